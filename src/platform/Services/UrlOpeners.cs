@@ -1,0 +1,146 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Arrowsong.Platform.Services;
+
+/// <summary>Opens a URL with whatever the user has set up for it (usually the web browser).</summary>
+public interface IUrlOpener
+{
+    /// <summary>
+    /// Opens <paramref name="url"/> if it is an absolute URL whose scheme is one of
+    /// <paramref name="allowedSchemes"/> (compared case-insensitively). Returns whether it was opened.
+    /// </summary>
+    bool Open(string url, IReadOnlyCollection<string> allowedSchemes);
+}
+
+/// <summary>Hands URLs to the system's handler (xdg-open, open, explorer), never through a shell.</summary>
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    private readonly GameLog _log;
+
+    public SystemUrlOpener(GameLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+    }
+
+    public bool Open(string url, IReadOnlyCollection<string> allowedSchemes)
+    {
+        if (!UrlPolicy.Check(url, allowedSchemes, _log, out Uri? uri))
+        {
+            return false;
+        }
+
+        string handler = OperatingSystem.IsWindows() ? "explorer"
+            : OperatingSystem.IsMacOS() ? "open"
+            : "xdg-open";
+        var start = new ProcessStartInfo(handler) { UseShellExecute = false };
+        // The escaped form: no spaces, quotes or control characters reach the handler.
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            using Process? process = Process.Start(start);
+            if (process is null)
+            {
+                _log.Warning($"could not open URL {UrlPolicy.Printable(url)}: {handler} did not start");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            _log.Warning($"could not open URL {UrlPolicy.Printable(url)}: {handler} failed: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// Checks URLs exactly as <see cref="SystemUrlOpener"/> does but only records the ones it
+/// would open (headless runs and tests).
+/// </summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly object _gate = new();
+    private readonly List<string> _opened = [];
+    private readonly GameLog? _log;
+
+    public RecordingUrlOpener(GameLog? log = null) => _log = log;
+
+    /// <summary>The URLs opened so far, as the callers gave them, in order; a snapshot.</summary>
+    public IReadOnlyList<string> Opened
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _opened.ToArray();
+            }
+        }
+    }
+
+    public bool Open(string url, IReadOnlyCollection<string> allowedSchemes)
+    {
+        if (!UrlPolicy.Check(url, allowedSchemes, _log, out _))
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            _opened.Add(url);
+        }
+        return true;
+    }
+}
+
+internal static class UrlPolicy
+{
+    public static bool Check(string? url, IReadOnlyCollection<string> allowedSchemes, GameLog? log, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        ArgumentNullException.ThrowIfNull(allowedSchemes);
+        uri = null;
+        string? refusal;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            refusal = "the URL is empty";
+        }
+        else if (!Uri.TryCreate(url, UriKind.Absolute, out uri) || url.TrimStart()[0] == '/' || url.TrimStart()[0] == '\\')
+        {
+            // On Unix, Uri also takes "/some/path" as an absolute file URL; it is a path, not a URL.
+            uri = null;
+            refusal = "not an absolute URL";
+        }
+        else if (!IsAllowed(uri.Scheme, allowedSchemes))
+        {
+            refusal = $"scheme \"{uri.Scheme}\" is not allowed here";
+            uri = null;
+        }
+        else
+        {
+            return true;
+        }
+
+        log?.Warning($"refused to open URL {Printable(url ?? string.Empty)}: {refusal}");
+        return false;
+    }
+
+    private static bool IsAllowed(string scheme, IReadOnlyCollection<string> allowedSchemes)
+    {
+        foreach (string allowed in allowedSchemes)
+        {
+            if (string.Equals(allowed, scheme, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The URL on one line and of a sane length, for the log.</summary>
+    public static string Printable(string url)
+    {
+        const int MaxLength = 200;
+        string flat = string.Concat(url.Select(c => char.IsControl(c) ? '?' : c));
+        return flat.Length <= MaxLength ? $"\"{flat}\"" : $"\"{flat[..MaxLength]}…\"";
+    }
+}
