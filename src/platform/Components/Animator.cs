@@ -1,0 +1,90 @@
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Integer and boolean parameters by name, a playback speed, and the controller whose states the
+/// parameters select. Setting a parameter never allocates once the name is known, since the
+/// battle writes some sixty of them every frame.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _booleans = new(StringComparer.Ordinal);
+
+    public float Speed { get; set; } = 1;
+
+    public AnimationController? Controller { get; set; }
+
+    /// <summary>Seconds of game time, times <see cref="Speed"/>, spent in the current state.</summary>
+    public float StateTime { get; private set; }
+
+    public AnimationState? CurrentState { get; private set; }
+
+    public IReadOnlyDictionary<string, int> Integers => _integers;
+
+    public IReadOnlyDictionary<string, bool> Booleans => _booleans;
+
+    public void SetInteger(string parameter, int value) => _integers[parameter] = value;
+
+    public int GetInteger(string parameter) => _integers.GetValueOrDefault(parameter);
+
+    public void SetBool(string parameter, bool value) => _booleans[parameter] = value;
+
+    public bool GetBool(string parameter) => _booleans.GetValueOrDefault(parameter);
+
+    /// <summary>The sprite of the current frame, or none when the controller has no frames.</summary>
+    public Sprite? CurrentFrame
+    {
+        get
+        {
+            var state = CurrentState;
+            if (state is null || state.Frames.Count == 0)
+            {
+                return null;
+            }
+
+            var index = (int)(StateTime * state.FramesPerSecond);
+            index = state.Loop ? index % state.Frames.Count : Math.Min(index, state.Frames.Count - 1);
+            return state.Frames[Math.Max(index, 0)];
+        }
+    }
+
+    internal void Advance(float gameSeconds)
+    {
+        var state = SelectState();
+        if (!ReferenceEquals(state, CurrentState))
+        {
+            CurrentState = state;
+            StateTime = 0;
+        }
+        else
+        {
+            StateTime += gameSeconds * Speed;
+        }
+    }
+
+    private AnimationState? SelectState()
+    {
+        var controller = Controller;
+        if (controller is null || controller.States.Count == 0)
+        {
+            return null;
+        }
+
+        var states = controller.States;
+        for (var i = 1; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.Parameter is null)
+            {
+                continue;
+            }
+
+            if (_integers.TryGetValue(s.Parameter, out var n) ? n == s.Value : _booleans.TryGetValue(s.Parameter, out var b) && b == (s.Value != 0))
+            {
+                return s;
+            }
+        }
+
+        return states[0];
+    }
+}

@@ -1,0 +1,76 @@
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Plays one clip at a time. <see cref="Play"/> restarts the clip from its beginning; a clip that
+/// is not looping stops by itself at its end. Sound runs in real time: the game's time scale does
+/// not stretch it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>Loudness from 0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnWake { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time { get; private set; }
+
+    /// <summary>Bumped by every <see cref="Play"/>, so that a sound device knows to start again.</summary>
+    public int PlayCount { get; private set; }
+
+    public void Play()
+    {
+        if (Clip is null)
+        {
+            IsPlaying = false;
+            return;
+        }
+
+        Time = 0;
+        IsPlaying = true;
+        PlayCount++;
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        Time = 0;
+    }
+
+    internal void Advance(float realSeconds)
+    {
+        if (!IsPlaying || Clip is null)
+        {
+            IsPlaying = IsPlaying && Clip is not null;
+            return;
+        }
+
+        Time += realSeconds;
+        if (Time < Clip.Length)
+        {
+            return;
+        }
+
+        if (Loop && Clip.Length > 0)
+        {
+            Time %= Clip.Length;
+        }
+        else
+        {
+            IsPlaying = false;
+            Time = 0;
+        }
+    }
+}

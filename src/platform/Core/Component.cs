@@ -1,0 +1,34 @@
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Something attached to a <see cref="SceneObject"/>. Components take part in the frame only while
+/// their object is active in the hierarchy and they are enabled.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    public Transform Transform => Owner.Transform;
+
+    /// <summary>The engine that runs this component's scene.</summary>
+    public Engine Engine => Owner.Scene.Engine;
+
+    public bool Enabled { get; set; } = true;
+
+    public string Name => Owner.Name;
+
+    public bool CompareTag(string otherTag) => string.Equals(Owner.Tag, otherTag, StringComparison.Ordinal);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on the same object; a missing one is a fault.</summary>
+    public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>True while the object is active in the hierarchy and the component is enabled.</summary>
+    public bool IsLive => Enabled && _owner is { ActiveInHierarchy: true };
+
+    internal bool IsAttached => _owner is not null;
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+}

@@ -1,0 +1,211 @@
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// The objects of one loaded scene, and the engine's per-scene bookkeeping: which behaviours take
+/// which handlers, and which behaviours still have to wake or start.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _frameBehaviours = [];
+    private readonly List<Behaviour> _fixedBehaviours = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<AudioSource> _audioSources = [];
+    private readonly List<Animator> _animators = [];
+    private readonly List<HitArea> _hitAreas = [];
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public Engine Engine { get; }
+
+    /// <summary>Every object, in creation order (a parent before its children).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>False while the loader is still creating objects and applying values: nothing wakes until it is done.</summary>
+    internal bool Running { get; set; }
+
+    internal List<Behaviour> FrameBehaviours => _frameBehaviours;
+
+    internal List<Behaviour> FixedBehaviours => _fixedBehaviours;
+
+    internal List<AudioSource> AudioSources => _audioSources;
+
+    internal List<Animator> Animators => _animators;
+
+    internal List<HitArea> HitAreas => _hitAreas;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, _objects.Count);
+        _objects.Add(obj);
+        if (parent is not null)
+        {
+            obj.SetParent(parent);
+        }
+
+        return obj;
+    }
+
+    /// <summary>The first object named <paramref name="name"/>, active or not; none is a fault.</summary>
+    public SceneObject Find(string name) => TryFind(name) ?? throw new MissingObjectException(name);
+
+    public SceneObject? TryFind(string name)
+    {
+        foreach (var obj in _objects)
+        {
+            if (string.Equals(obj.Name, name, StringComparison.Ordinal))
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every object active in the hierarchy that carries <paramref name="tag"/>, in creation order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var obj in _objects)
+        {
+            if (obj.ActiveInHierarchy && obj.CompareTag(tag))
+            {
+                found.Add(obj);
+            }
+        }
+
+        return [.. found];
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        switch (component)
+        {
+            case Behaviour behaviour:
+                _behaviours.Add(behaviour);
+                if ((behaviour.Handlers & HandlerSet.Frame) != 0)
+                {
+                    _frameBehaviours.Add(behaviour);
+                }
+
+                if ((behaviour.Handlers & HandlerSet.FixedStep) != 0)
+                {
+                    _fixedBehaviours.Add(behaviour);
+                }
+
+                if ((behaviour.Handlers & HandlerSet.Trigger) != 0)
+                {
+                    TriggerWorld.OnListenerAdded(behaviour.Owner);
+                }
+
+                if (Running && behaviour.Owner.ActiveInHierarchy)
+                {
+                    Wake(behaviour);
+                }
+
+                break;
+            case BoxTrigger2D trigger:
+                Engine.Triggers.Add(trigger);
+                break;
+            case AudioSource source:
+                _audioSources.Add(source);
+                break;
+            case Animator animator:
+                _animators.Add(animator);
+                break;
+            case HitArea area:
+                _hitAreas.Add(area);
+                break;
+        }
+    }
+
+    internal void OnActivated(SceneObject obj)
+    {
+        if (!Running)
+        {
+            return;
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component is Behaviour { Woken: false } behaviour)
+            {
+                Wake(behaviour);
+            }
+        }
+    }
+
+    /// <summary>Wakes every behaviour on an active object, then starts them all: the order a scene load promises.</summary>
+    internal void WakeAndStartAll()
+    {
+        Running = true;
+        foreach (var behaviour in _behaviours.ToArray())
+        {
+            if (!behaviour.Woken && behaviour.Owner.ActiveInHierarchy)
+            {
+                Wake(behaviour);
+            }
+        }
+
+        RunPendingStarts();
+    }
+
+    internal void RunPendingStarts()
+    {
+        // Starting can activate objects, whose behaviours then join the queue behind the others.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var behaviour = _pendingStart[i];
+            if (behaviour.Started)
+            {
+                continue;
+            }
+
+            if (!behaviour.Owner.ActiveInHierarchy || !behaviour.Enabled)
+            {
+                continue;
+            }
+
+            behaviour.Started = true;
+            if ((behaviour.Handlers & HandlerSet.Start) != 0)
+            {
+                try
+                {
+                    behaviour.OnStart();
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportFault(behaviour, nameof(Behaviour.OnStart), e);
+                }
+            }
+        }
+
+        _pendingStart.RemoveAll(b => b.Started);
+    }
+
+    private void Wake(Behaviour behaviour)
+    {
+        behaviour.Woken = true;
+        _pendingStart.Add(behaviour);
+        if ((behaviour.Handlers & HandlerSet.Wake) != 0)
+        {
+            try
+            {
+                behaviour.OnWake();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportFault(behaviour, nameof(Behaviour.OnWake), e);
+            }
+        }
+    }
+}

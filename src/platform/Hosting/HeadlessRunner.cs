@@ -1,0 +1,45 @@
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Runs a scene without a window on a steady simulated clock of 60 frames a second, feeding
+/// scripted input at its times, and writes a snapshot at the end. Nothing here reads the wall
+/// clock, so the same inputs give the same snapshot, byte for byte.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public const double FramesPerSecond = 60;
+
+    private readonly Engine _engine;
+    private readonly SteadyClock _clock = new(FramesPerSecond);
+    private readonly ScriptedInput? _input;
+
+    public HeadlessRunner(Engine engine, ScriptedInput? input = null)
+    {
+        _engine = engine;
+        _input = input;
+    }
+
+    public Engine Engine => _engine;
+
+    /// <summary>Runs whole frames until <paramref name="realSeconds"/> of simulated time have passed since the scene loaded.</summary>
+    public void RunFor(double realSeconds)
+    {
+        var frames = (long)Math.Round(realSeconds * FramesPerSecond);
+        for (var i = 0L; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>One frame: queue the scripted events due by its end, then run it.</summary>
+    public void Step()
+    {
+        var frameEnd = (_engine.Time.FrameCount + 1) / FramesPerSecond;
+        _input?.QueueDue(_engine, frameEnd);
+        _engine.Tick(_clock.NextFrameSeconds());
+    }
+
+    public void WriteDump(string path) => AtomicFile.WriteAllBytes(path, SceneDump.Write(_engine));
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Arrowsong.Platform;
+
+/// <summary>The game's command line.</summary>
+public sealed class RunOptions
+{
+    public bool Headless { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    /// <summary>Simulated real seconds a headless run lasts.</summary>
+    public double Seconds { get; private set; } = 5;
+
+    public string? InputFile { get; private set; }
+
+    public string? DumpFile { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    /// <summary>Options that the game itself reads, such as --level.</summary>
+    public IReadOnlyDictionary<string, string> Extra => _extra;
+
+    private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
+
+    public const string Usage = """
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--level N]
+          --headless     no window and no sound; a simulated clock of 60 frames per second
+          --scene NAME   the scene to open (default: the menu)
+          --seconds S    headless: simulated real seconds to run, then exit (default 5)
+          --input FILE   headless: scripted pointer and key events (see the README)
+          --dump FILE    headless: write a JSON snapshot of the scene at the end
+          --log FILE     write the log here instead of the state folder
+          --level N      play battle level 1, 2 or 3
+        """;
+
+    /// <summary>Reads the arguments; a bad one is a <see cref="FormatException"/> whose message is meant for the player.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new RunOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException($"{arg} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--scene":
+                    options.Scene = Value();
+                    break;
+                case "--seconds":
+                    var text = Value();
+                    options.Seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+                        ? s
+                        : throw new FormatException($"--seconds expects a number of 0 or more, got '{text}'");
+                    break;
+                case "--input":
+                    options.InputFile = Value();
+                    break;
+                case "--dump":
+                    options.DumpFile = Value();
+                    break;
+                case "--log":
+                    options.LogFile = Value();
+                    break;
+                case "--level":
+                    options._extra["level"] = Value();
+                    break;
+                default:
+                    throw new FormatException($"unknown option '{arg}'");
+            }
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,146 @@
+namespace Arrowsong.Platform;
+
+public sealed partial class Engine
+{
+    private const double StepEpsilon = 1e-9;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/> real time, in this order:
+    /// 1. behaviours that woke since the last frame start;
+    /// 2. fixed steps: game time (real time × time scale, capped by <see cref="GameTime.MaxFrameDelta"/>)
+    ///    goes into an accumulator, and every whole <see cref="GameTime.FixedDeltaTime"/> in it runs the
+    ///    fixed-step handlers followed by that step's trigger contacts;
+    /// 3. pointer and key events queued since the last frame;
+    /// 4. timed calls that have fallen due;
+    /// 5. the per-frame handlers;
+    /// 6. animators and sound sources move on; resumable tasks whose wait is over resume;
+    /// 7. <see cref="FrameEnded"/> (drawing), then a scene switch requested during the frame.
+    /// NOTE: the battle's numbers depend on this order and on the step count per frame (at the
+    /// battle's 1.5 time scale and 60 frames a second, frames alternate between one and two steps,
+    /// 75 a second). A change here shows up in the engine's loop tests first; run them.
+    /// </summary>
+    public void Tick(double realSeconds)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("no scene is loaded");
+        _inFrame = true;
+        try
+        {
+            var real = Math.Clamp(realSeconds, 0, Time.MaxFrameDelta);
+            var game = real * Time.TimeScale;
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = (float)real;
+            Time.FrameDeltaTime = (float)game;
+            Time.RealSeconds += real;
+
+            scene.RunPendingStarts();
+            RunFixedSteps(scene, game);
+            Time.GameSeconds += game;
+
+            Pointer.Dispatch();
+            Keys.Dispatch();
+            TimedCalls.RunDue();
+            scene.RunPendingStarts();
+            RunFrameHandlers(scene);
+            AdvanceMedia(scene, (float)real, (float)game);
+            Tasks.ResumeDue();
+            FrameEnded?.Invoke(this);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    private void RunFixedSteps(Scene scene, double game)
+    {
+        Time.Accumulator += game;
+        var step = (double)Time.FixedDeltaTime;
+        while (Time.Accumulator + StepEpsilon >= step)
+        {
+            Time.Accumulator -= step;
+            Time.FixedStepCount++;
+            Time.InFixedStep = true;
+            try
+            {
+                var list = scene.FixedBehaviours;
+                var count = list.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    var behaviour = list[i];
+                    if (!behaviour.Started || !behaviour.IsLive)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        behaviour.OnFixedStep();
+                    }
+                    catch (Exception e)
+                    {
+                        ReportFault(behaviour, nameof(Behaviour.OnFixedStep), e);
+                    }
+                }
+
+                Triggers.Step();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+
+            Time.FixedSeconds += step;
+        }
+
+        // Rounding must not leave a negative sliver that would delay the next step.
+        if (Time.Accumulator < 0)
+        {
+            Time.Accumulator = 0;
+        }
+    }
+
+    private void RunFrameHandlers(Scene scene)
+    {
+        var list = scene.FrameBehaviours;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = list[i];
+            if (!behaviour.Started || !behaviour.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                behaviour.OnFrame();
+            }
+            catch (Exception e)
+            {
+                ReportFault(behaviour, nameof(Behaviour.OnFrame), e);
+            }
+        }
+    }
+
+    private static void AdvanceMedia(Scene scene, float real, float game)
+    {
+        foreach (var animator in scene.Animators)
+        {
+            if (animator.IsLive)
+            {
+                animator.Advance(game);
+            }
+        }
+
+        foreach (var source in scene.AudioSources)
+        {
+            source.Advance(real);
+        }
+    }
+}

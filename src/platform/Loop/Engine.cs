@@ -1,0 +1,229 @@
+using System.Numerics;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Runs one scene at a time: its lifecycle, the frame loop (see <see cref="Tick"/>), timed calls,
+/// resumable tasks, trigger contacts and pointer events, with the services the game reaches through it.
+/// Everything here runs on one thread; downloads finish in the background and are picked up between frames.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private readonly EngineOptions _options;
+    private string? _pendingScene;
+    private bool _inFrame;
+
+    public Engine(EngineOptions options)
+    {
+        _options = options;
+        Log = options.Log;
+        Assets = options.Assets;
+        ViewSize = options.ViewSize;
+        Time = new GameTime();
+        TimedCalls = new TimedCalls(this);
+        Tasks = new TaskRunner(this);
+        Triggers = new TriggerWorld(this);
+        Pointer = new PointerInput(this);
+        var keys = new KeyInput(this);
+        options.Paths.EnsureCreated();
+        IUrlOpener urls = options.Headless ? new RecordingUrlOpener(Log) : new SystemUrlOpener(Log);
+        Services = new EngineServices(
+            options.Paths,
+            new Settings(Path.Combine(options.Paths.ConfigDir, "settings.json"), Log),
+            new DataFiles(options.Paths.DataDir),
+            new WebDownloads(Log, options.DownloadTimeout),
+            urls,
+            new RandomSource(options.RandomSeed),
+            keys);
+    }
+
+    public GameLog Log { get; }
+
+    public AssetRegistry Assets { get; }
+
+    public GameTime Time { get; }
+
+    public TimedCalls TimedCalls { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public TriggerWorld Triggers { get; }
+
+    public PointerInput Pointer { get; }
+
+    public KeyInput Keys => Services.Keys;
+
+    public EngineServices Services { get; }
+
+    public bool Headless => _options.Headless;
+
+    public IReadOnlyDictionary<string, string> LaunchOptions => _options.LaunchOptions;
+
+    /// <summary>The scene being run; none before the first load.</summary>
+    public Scene? Scene { get; private set; }
+
+    public Vector2 ViewSize { get; set; }
+
+    /// <summary>Faults reported since the engine was made: a handler, timed call or task that threw.</summary>
+    public int FaultCount { get; private set; }
+
+    /// <summary>Called after each frame's tasks, to draw and play the frame; the desktop backend hooks in here.</summary>
+    public event Action<Engine>? FrameEnded;
+
+    /// <summary>Loads the scene file "NAME.json": now when between frames, else at the end of the current frame.</summary>
+    public void LoadScene(string sceneName)
+    {
+        if (_inFrame)
+        {
+            _pendingScene = sceneName;
+            return;
+        }
+
+        LoadSceneNow(sceneName);
+    }
+
+    /// <summary>Replaces the current scene with one built by <paramref name="build"/>, then wakes and starts it (tests build scenes in code).</summary>
+    public Scene LoadScene(string sceneName, Action<Scene> build)
+    {
+        var scene = BeginScene(sceneName);
+        build(scene);
+        scene.WakeAndStartAll();
+        return scene;
+    }
+
+    public string ScenePath(string sceneName)
+    {
+        if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{sceneName}' is not a scene name", nameof(sceneName));
+        }
+
+        return Path.Combine(_options.ScenesDirectory, sceneName + ".json");
+    }
+
+    /// <summary>Logs a fault of one handler call, naming the object and the handler; the game goes on.</summary>
+    public void ReportFault(Component? source, string handler, Exception fault)
+    {
+        FaultCount++;
+        var where = source is null ? handler : $"{source.GetType().Name}.{handler} on '{(source.IsAttached ? source.Name : "?")}'";
+        var frame = fault.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Error($"{where} failed: {fault.GetType().Name}: {fault.Message}{(frame is null ? "" : " (" + frame + ")")}");
+    }
+
+    /// <summary>Runs <paramref name="action"/> as a handler call of <paramref name="source"/>: a fault is logged and ends only this call.</summary>
+    public void Run(Component source, string handler, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportFault(source, handler, e);
+        }
+    }
+
+    /// <summary>The main camera: the one on "Main Camera", or else the first camera of the scene.</summary>
+    public OrthoCamera? MainCamera
+    {
+        get
+        {
+            var scene = Scene;
+            if (scene is null)
+            {
+                return null;
+            }
+
+            if (_mainCamera is { } cached && cached.Owner.Scene == scene)
+            {
+                return cached;
+            }
+
+            _mainCamera = scene.TryFind("Main Camera")?.TryGetComponent<OrthoCamera>();
+            if (_mainCamera is null)
+            {
+                foreach (var obj in scene.Objects)
+                {
+                    _mainCamera = obj.TryGetComponent<OrthoCamera>();
+                    if (_mainCamera is not null)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            return _mainCamera;
+        }
+    }
+
+    private OrthoCamera? _mainCamera;
+
+    /// <summary>
+    /// Where a point of the view lies in the space of <paramref name="obj"/>: under a screen-space
+    /// canvas the fixed screen units, anywhere else the main camera's world.
+    /// </summary>
+    public Vector2 ScreenToWorld(Vector2 screen, SceneObject obj)
+    {
+        Vector2 centre;
+        float size;
+        if (FindCanvas(obj) is { ScreenSpace: true })
+        {
+            centre = Vector2.Zero;
+            size = Canvas.ScreenSpaceSize;
+        }
+        else if (MainCamera is { } camera)
+        {
+            var p = camera.Transform.Position;
+            centre = new Vector2(p.X, p.Y);
+            size = camera.OrthographicSize;
+        }
+        else
+        {
+            centre = Vector2.Zero;
+            size = Canvas.ScreenSpaceSize;
+        }
+
+        var unitsPerPixel = 2 * size / ViewSize.Y;
+        return new Vector2(
+            centre.X + ((screen.X - (ViewSize.X / 2)) * unitsPerPixel),
+            centre.Y + (((ViewSize.Y / 2) - screen.Y) * unitsPerPixel));
+    }
+
+    public static Canvas? FindCanvas(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.TryGetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose() => Services.Web.Dispose();
+
+    private void LoadSceneNow(string sceneName)
+    {
+        var path = ScenePath(sceneName);
+        var scene = BeginScene(sceneName);
+        SceneLoader.Populate(scene, path);
+        scene.WakeAndStartAll();
+    }
+
+    private Scene BeginScene(string sceneName)
+    {
+        TimedCalls.Clear();
+        Tasks.Clear();
+        Triggers.Clear();
+        Pointer.Reset();
+        Keys.Reset();
+        Time.Reset();
+        _mainCamera = null;
+        var scene = new Scene(this, sceneName);
+        Scene = scene;
+        return scene;
+    }
+}

@@ -1,0 +1,30 @@
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Platform;
+
+/// <summary>How an engine is set up: where it keeps its files, which assets and scenes it knows, and whether it is headless.</summary>
+public sealed class EngineOptions
+{
+    public required AppPaths Paths { get; init; }
+
+    public required GameLog Log { get; init; }
+
+    public AssetRegistry Assets { get; init; } = new();
+
+    /// <summary>Folder of the scene files, "NAME.json" each.</summary>
+    public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "scenes");
+
+    /// <summary>No window and no sound device: URLs are recorded instead of opened.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Seed of the game's random draws; headless runs keep it fixed so they repeat exactly.</summary>
+    public int RandomSeed { get; init; } = 1;
+
+    public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Game-specific launch options (such as "level"), as given on the command line.</summary>
+    public IReadOnlyDictionary<string, string> LaunchOptions { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Size of the game's view in pixels; pointer positions are given in it.</summary>
+    public System.Numerics.Vector2 ViewSize { get; init; } = new(1280, 720);
+}
