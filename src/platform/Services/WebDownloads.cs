@@ -107,8 +107,9 @@ public sealed class WebDownloads : IDisposable
                 download.Succeed(status, bytes);
             }
         }
-        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        catch (Exception) when (_shutdown.IsCancellationRequested)
         {
+            // Cancelled or already torn down (a disposed client throws its own exception).
             Fail(download, status, "cancelled: downloads are shut down");
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested)

@@ -1,0 +1,116 @@
+using Arrowsong.Platform.Services;
+using Xunit;
+
+namespace Arrowsong.Platform.Tests.Services;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public async Task A_reader_only_ever_sees_the_old_or_the_new_content()
+    {
+        string path = _dir.PathOf("save.bin");
+        byte[] small = Enumerable.Repeat((byte)'a', 64 * 1024).ToArray();
+        byte[] large = Enumerable.Repeat((byte)'b', 192 * 1024).ToArray();
+        AtomicFile.WriteAllBytes(path, small);
+
+        using var stop = new CancellationTokenSource();
+        Task reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                byte[] read = File.ReadAllBytes(path);
+                bool whole = (read.Length == small.Length && read.AsSpan().SequenceEqual(small))
+                    || (read.Length == large.Length && read.AsSpan().SequenceEqual(large));
+                Assert.True(whole, $"read {read.Length} bytes of mixed or partial content");
+            }
+        });
+
+        for (int i = 0; i < 200 && !reader.IsCompleted; i++)
+        {
+            AtomicFile.WriteAllBytes(path, i % 2 == 0 ? large : small);
+        }
+        stop.Cancel();
+        await reader;
+
+        Assert.Equal(["save.bin"], _dir.Files());
+    }
+
+    [Fact]
+    public void Text_is_utf8_without_a_byte_order_mark_and_the_folder_is_created()
+    {
+        string path = _dir.PathOf("a", "b", "note.txt");
+
+        AtomicFile.WriteAllText(path, "Âm nhạc");
+
+        Assert.Equal("Âm nhạc"u8.ToArray(), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file_and_the_target_untouched()
+    {
+        // A folder in the way of the target: the final move must fail.
+        string path = _dir.PathOf("taken");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "keep");
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new content"));
+
+        Assert.Equal([Path.Combine("taken", "inside.txt")], _dir.Files());
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(path, "inside.txt")));
+    }
+}
+
+public sealed class DataFilesTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Files_written_under_the_data_folder_read_back()
+    {
+        var files = new DataFiles(_dir.PathOf("data"));
+        string image = Path.Combine(files.PersistentDataPath, "avatar.png");
+        string text = files.Combine("notes.txt");
+
+        Assert.False(files.Exists(image));
+        files.WriteAllBytes(image, [1, 2, 3]);
+        files.WriteAllText(text, "xin chào");
+
+        Assert.True(files.Exists(image));
+        Assert.Equal([1, 2, 3], files.ReadAllBytes(image));
+        Assert.Equal("xin chào", files.ReadAllText(text));
+        Assert.Equal(_dir.PathOf("data", "notes.txt"), text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../settings.json")]
+    [InlineData("sub/file.png")]
+    [InlineData("sub\\file.png")]
+    [InlineData("/etc/passwd")]
+    [InlineData("nul\0.png")]
+    public void Combine_refuses_names_that_leave_the_folder(string name)
+    {
+        var files = new DataFiles(_dir.PathOf("data"));
+
+        Assert.Throws<ArgumentException>(() => files.Combine(name));
+    }
+
+    [Theory]
+    [InlineData("avatar.png")]
+    [InlineData("level..2.json")]
+    [InlineData(".hidden")]
+    public void Combine_accepts_plain_file_names(string name)
+    {
+        var files = new DataFiles(_dir.PathOf("data"));
+
+        Assert.Equal(Path.Combine(files.PersistentDataPath, name), files.Combine(name));
+    }
+}
