@@ -1,0 +1,55 @@
+namespace Arrowsong.Platform.Tests.Engine;
+
+public sealed class FaultTests : IDisposable
+{
+    private readonly EngineFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_throwing_handler_ends_its_own_call_and_the_rest_of_the_frame_runs()
+    {
+        Steady? before = null, after = null;
+        _fixture.Build(scene =>
+        {
+            before = scene.CreateObject("Before").AddComponent(new Steady());
+            scene.CreateObject("Faulty").AddComponent(new Faulty());
+            after = scene.CreateObject("After").AddComponent(new Steady());
+        });
+
+        _fixture.Frames(3);
+
+        Assert.Equal(3, before!.Frames);
+        Assert.Equal(3, after!.Frames);
+        Assert.Equal(4, _fixture.Engine.FaultCount); // its start and three frames
+        Assert.Contains(_fixture.Errors, l => l.Contains("Faulty.OnFrame on 'Faulty'", StringComparison.Ordinal) && l.Contains("frame fault", StringComparison.Ordinal));
+        Assert.Contains(_fixture.Errors, l => l.Contains("Faulty.OnStart on 'Faulty'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_object_is_a_fault_that_names_it()
+    {
+        _fixture.Build(scene => scene.CreateObject("Seeker").AddComponent(new Seeker()));
+
+        Assert.Contains(_fixture.Errors, l => l.Contains("Seeker.OnStart on 'Seeker'", StringComparison.Ordinal) && l.Contains("'Nowhere'", StringComparison.Ordinal));
+    }
+
+    public sealed class Steady : Behaviour
+    {
+        public int Frames { get; private set; }
+
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    public sealed class Faulty : Behaviour
+    {
+        protected internal override void OnStart() => throw new InvalidOperationException("start fault");
+
+        protected internal override void OnFrame() => throw new InvalidOperationException("frame fault");
+    }
+
+    public sealed class Seeker : Behaviour
+    {
+        protected internal override void OnStart() => Find("Nowhere").GetComponent<SpriteRenderer>();
+    }
+}

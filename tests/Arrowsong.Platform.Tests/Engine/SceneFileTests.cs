@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Arrowsong.Platform.Tests.Engine;
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly EngineFixture _fixture;
+
+    public SceneFileTests()
+    {
+        var assets = new AssetRegistry();
+        assets.Add(new Sprite("dot", new Texture(2, 2)));
+        _fixture = new EngineFixture(assets);
+    }
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_scene_builds_its_hierarchy_components_and_references()
+    {
+        var scene = _fixture.LoadJson("good", """
+            { "objects": [
+              { "name": "Root", "tag": "Stage", "position": [1, 2, 0], "scale": [2, 2, 1], "children": [
+                { "name": "Child", "position": [1, 0, 0], "active": false,
+                  "components": [ { "type": "SpriteRenderer", "sprite": "dot", "colour": [1, 0, 0, 0.5], "order": 3 } ] } ] },
+              { "name": "Holder", "components": [ { "type": "Holder", "fields": {
+                  "Count": 4, "Ratio": 0.1, "Title": "x", "Target": "Child", "Place": "Root",
+                  "Art": "dot", "Renderer": "Child", "Many": ["Root", "Child"], "Words": ["a", "b"], "Spot": [1, 2, 3] } } ] }
+            ] }
+            """);
+
+        var child = scene.Find("Child");
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Equal(new Vector3(3, 2, 0), child.Transform.Position);
+        Assert.Equal("dot", child.GetComponent<SpriteRenderer>().Sprite!.Name);
+        Assert.Equal(3, child.GetComponent<SpriteRenderer>().SortingOrder);
+
+        var holder = scene.Find("Holder").GetComponent<Holder>();
+        Assert.Equal((4, 0.1f, "x"), (holder.Count, holder.Ratio, holder.Title));
+        Assert.Same(child, holder.Target);
+        Assert.Same(scene.Find("Root").Transform, holder.Place);
+        Assert.Same(child.GetComponent<SpriteRenderer>(), holder.Renderer);
+        Assert.Equal(["Root", "Child"], holder.Many!.Select(o => o.Name));
+        Assert.Equal(["a", "b"], holder.Words);
+        Assert.Equal(new Vector3(1, 2, 3), holder.Spot);
+        Assert.Equal(["Stage"], scene.Objects.Where(o => o.CompareTag("Stage")).Select(o => o.Tag));
+    }
+
+    public static TheoryData<string, string[]> BadScenes => new()
+    {
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Cuont": 1 } } ] } ] }""", ["bad.json", "'H'", "Holder", "'Cuont'"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Secret": 1 } } ] } ] }""", ["bad.json", "'H'", "'Secret'", "private"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Count": "four" } } ] } ] }""", ["'H'", "'Count'", "whole number"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Art": "missing" } } ] } ] }""", ["'H'", "'Art'", "'missing'"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Target": "Nobody" } } ] } ] }""", ["'H'", "'Target'", "'Nobody'"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Wobbler" } ] } ] }""", ["'H'", "'Wobbler'"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "SpriteRenderer", "colour": [1, 1] } ] } ] }""", ["'H'", "SpriteRenderer", "\"colour\""] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "SpriteRenderer", "color": [1, 1, 1, 1] } ] } ] }""", ["'H'", "\"color\""] },
+        { """{ "objects": [ { "name": "H", "pos": [0, 0, 0] } ] }""", ["'H'", "\"pos\""] },
+        { """{ "objects": [ { "name": "H", """, ["bad.json", "JSON"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void A_bad_scene_is_an_error_that_names_the_file_object_and_field(string json, string[] mentions)
+    {
+        var error = Assert.Throws<SceneFileException>(() => _fixture.LoadJson("bad", json));
+        foreach (var mention in mentions)
+        {
+            Assert.Contains(mention, error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public int Count;
+        public float Ratio;
+        public string Title = "";
+        public SceneObject? Target;
+        public Transform? Place;
+        public Sprite? Art;
+        public SpriteRenderer? Renderer;
+        public SceneObject[]? Many;
+        public List<string> Words = [];
+        public Vector3 Spot;
+#pragma warning disable CS0169, IDE0051 // present only to be refused by the loader
+        private int Secret;
+#pragma warning restore CS0169, IDE0051
+    }
+}

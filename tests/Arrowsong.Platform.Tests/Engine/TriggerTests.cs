@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Arrowsong.Platform.Tests.Engine;
+
+public sealed class TriggerTests : IDisposable
+{
+    private readonly EngineFixture _fixture = new();
+    private Receptor _receptor = null!;
+    private SceneObject _note = null!;
+    private SceneObject _lane = null!;
+
+    public TriggerTests()
+    {
+        _fixture.Build(scene =>
+        {
+            var receptorObject = scene.CreateObject("Receptor");
+            receptorObject.AddComponent(new BoxTrigger2D { Size = new Vector2(1, 1) });
+            _receptor = receptorObject.AddComponent(new Receptor());
+
+            // The note moves with its lane, as the battle's notes do with their canvas.
+            _lane = scene.CreateObject("Lane");
+            _note = scene.CreateObject("Note", _lane);
+            _note.Tag = "Arrow";
+            _note.Transform.LocalPosition = new Vector3(0, -3, 0);
+            _note.AddComponent(new BoxTrigger2D { Size = new Vector2(1, 1) });
+        });
+        _fixture.Engine.Time.TimeScale = 1.2f; // one fixed step a frame
+    }
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_note_passing_through_enters_stays_and_exits_once()
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            _lane.Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+            _fixture.Frames(1);
+        }
+
+        // Overlap from y = -1 up to y = 1: steps 4 to 8 (edges touching count).
+        Assert.Equal("....ESSSSX...", Compress(_receptor.Events, 13)[..13]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_off_the_note_or_its_collider_ends_the_contact(bool wholeObject)
+    {
+        _lane.Transform.LocalPosition = new Vector3(0, 3, 0);
+        _fixture.Frames(2);
+        Assert.Equal(["E:Note", "S:Note"], _receptor.Events.Select(e => e.Text));
+
+        if (wholeObject)
+        {
+            _note.SetActive(false);
+        }
+        else
+        {
+            _note.GetComponent<BoxTrigger2D>().Enabled = false;
+        }
+
+        _fixture.Frames(2);
+        Assert.Equal(["E:Note", "S:Note", "X:Note"], _receptor.Events.Select(e => e.Text));
+    }
+
+    [Fact]
+    public void The_listener_sees_the_other_colliders_tag()
+    {
+        _lane.Transform.LocalPosition = new Vector3(0, 3, 0);
+        _fixture.Frames(1);
+        Assert.True(_receptor.LastWasArrow);
+    }
+
+    private static string Compress(List<(long Step, string Text)> events, int steps)
+    {
+        var line = new char[steps];
+        Array.Fill(line, '.');
+        foreach (var (step, text) in events)
+        {
+            line[step] = text[0];
+        }
+
+        return new string(line);
+    }
+
+    public sealed class Receptor : Behaviour
+    {
+        public List<(long Step, string Text)> Events { get; } = [];
+
+        public bool LastWasArrow { get; private set; }
+
+        protected internal override void OnTriggerEnter(BoxTrigger2D other) => Add("E", other);
+
+        protected internal override void OnTriggerStay(BoxTrigger2D other) => Add("S", other);
+
+        protected internal override void OnTriggerExit(BoxTrigger2D other) => Add("X", other);
+
+        private void Add(string kind, BoxTrigger2D other)
+        {
+            Events.Add((Time.FixedStepCount, $"{kind}:{other.Name}"));
+            LastWasArrow = other.CompareTag("Arrow");
+        }
+    }
+}
