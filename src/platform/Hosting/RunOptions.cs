@@ -18,19 +18,25 @@ public sealed class RunOptions
 
     public string? LogFile { get; private set; }
 
+    /// <summary>Desktop: save a picture of the window after --seconds, then quit.</summary>
+    public string? ScreenshotFile { get; private set; }
+
+    public bool SecondsGiven { get; private set; }
+
     /// <summary>Options that the game itself reads, such as --level.</summary>
     public IReadOnlyDictionary<string, string> Extra => _extra;
 
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--level N]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--level N]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
           --input FILE   headless: scripted pointer and key events (see the README)
           --dump FILE    headless: write a JSON snapshot of the scene at the end
           --log FILE     write the log here instead of the state folder
+          --screenshot FILE  in a window: save a picture after --seconds, then quit
           --level N      play battle level 1, 2 or 3
         """;
 
@@ -61,6 +67,7 @@ public sealed class RunOptions
                     break;
                 case "--seconds":
                     var text = Value();
+                    options.SecondsGiven = true;
                     options.Seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
                         ? s
                         : throw new FormatException($"--seconds expects a number of 0 or more, got '{text}'");
@@ -73,6 +80,9 @@ public sealed class RunOptions
                     break;
                 case "--log":
                     options.LogFile = Value();
+                    break;
+                case "--screenshot":
+                    options.ScreenshotFile = Value();
                     break;
                 case "--level":
                     options._extra["level"] = Value();

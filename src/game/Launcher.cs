@@ -1,0 +1,79 @@
+using Arrowsong.Content;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong;
+
+/// <summary>Reads the command line, sets up the engine with the game's content, and runs it headless or in a window.</summary>
+public static class Launcher
+{
+    public const string FirstScene = "startmenu";
+    public const string BattleScene = "level1";
+
+    public static int Run(string[] args)
+    {
+        RunOptions options;
+        try
+        {
+            options = RunOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+
+        var paths = AppPaths.FromEnvironment();
+        using var log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
+        try
+        {
+            return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
+        }
+        catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException or IOException)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+    }
+
+    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null)
+    {
+        contentDir ??= ContentLibrary.DefaultDirectory;
+        BehaviourTypes.Register(typeof(Launcher).Assembly);
+        return new Engine(new EngineOptions
+        {
+            Paths = paths,
+            Log = log,
+            Assets = ContentLibrary.Load(contentDir),
+            ScenesDirectory = Path.Combine(contentDir, "scenes"),
+            Headless = options.Headless,
+            LaunchOptions = options.Extra,
+        });
+    }
+
+    /// <summary>The menu, or straight into the battle while the menu scene is not part of the game yet.</summary>
+    private static string FirstSceneOf(Engine engine) => File.Exists(engine.ScenePath(FirstScene)) ? FirstScene : BattleScene;
+
+    private static int RunHeadless(RunOptions options, AppPaths paths, GameLog log)
+    {
+        var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
+        using var engine = CreateEngine(options, paths, log);
+        engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+        var runner = new HeadlessRunner(engine, input);
+        runner.RunFor(options.Seconds);
+        if (options.DumpFile is { } dump)
+        {
+            runner.WriteDump(dump);
+        }
+
+        return 0;
+    }
+
+    private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
+    {
+        using var engine = CreateEngine(options, paths, log);
+        engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+        return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile);
+    }
+}

@@ -1,0 +1,3 @@
+using Arrowsong;
+
+return Launcher.Run(args);

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Content;
+
+/// <summary>
+/// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
+/// by our own code: a sprite is drawn from its declared colour and size, a sound is generated or,
+/// where the game only needs its length, a silent clip of that length.
+/// </summary>
+public static class ContentLibrary
+{
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static AssetRegistry Load(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "assets.json");
+        var registry = new AssetRegistry();
+        if (!File.Exists(path))
+        {
+            return registry;
+        }
+
+        using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = document.RootElement;
+        if (root.TryGetProperty("sprites", out var sprites))
+        {
+            foreach (var s in sprites.EnumerateArray())
+            {
+                registry.Add(ReadSprite(s, path));
+            }
+        }
+
+        if (root.TryGetProperty("clips", out var clips))
+        {
+            foreach (var c in clips.EnumerateArray())
+            {
+                registry.Add(new AudioClip(Text(c, "name", path), (float)Number(c, "seconds", path, 1)));
+            }
+        }
+
+        if (root.TryGetProperty("controllers", out var controllers))
+        {
+            foreach (var c in controllers.EnumerateArray())
+            {
+                registry.Add(ReadController(c, registry, path));
+            }
+        }
+
+        return registry;
+    }
+
+    private static Sprite ReadSprite(JsonElement s, string path)
+    {
+        var name = Text(s, "name", path);
+        var width = (int)Number(s, "width", path, 32);
+        var height = (int)Number(s, "height", path, 32);
+        var ppu = (float)Number(s, "pixelsPerUnit", path, 100);
+        var colour = s.TryGetProperty("colour", out var c) && c.GetArrayLength() == 4
+            ? new Colour(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle())
+            : Colour.White;
+        var texture = new Texture(Math.Max(width, 1), Math.Max(height, 1));
+        Fill(texture, colour);
+        return new Sprite(name, texture, ppu);
+    }
+
+    private static void Fill(Texture texture, Colour colour)
+    {
+        var pixels = new byte[texture.Width * texture.Height * 4];
+        var r = (byte)(Math.Clamp(colour.R, 0, 1) * 255);
+        var g = (byte)(Math.Clamp(colour.G, 0, 1) * 255);
+        var b = (byte)(Math.Clamp(colour.B, 0, 1) * 255);
+        var a = (byte)(Math.Clamp(colour.A, 0, 1) * 255);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+
+        texture.SetPixels(pixels);
+    }
+
+    private static AnimationController ReadController(JsonElement c, AssetRegistry registry, string path)
+    {
+        var name = Text(c, "name", path);
+        var states = new List<AnimationState>();
+        if (c.TryGetProperty("states", out var list))
+        {
+            foreach (var s in list.EnumerateArray())
+            {
+                var frames = new List<Sprite>();
+                if (s.TryGetProperty("frames", out var f))
+                {
+                    foreach (var frame in f.EnumerateArray())
+                    {
+                        frames.Add(registry.GetSprite(frame.GetString() ?? ""));
+                    }
+                }
+
+                var parameter = s.TryGetProperty("parameter", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean()));
+            }
+        }
+
+        AnimationController? baseController = c.TryGetProperty("base", out var b) && b.ValueKind == JsonValueKind.String ? registry.GetController(b.GetString()!) : null;
+        return new AnimationController(name, states, baseController);
+    }
+
+    private static string Text(JsonElement e, string name, string path)
+        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new InvalidDataException($"{path}: an entry has no \"{name}\" text: {e.GetRawText()}");
+
+    private static double Number(JsonElement e, string name, string path, double fallback)
+        => !e.TryGetProperty(name, out var v) ? fallback : v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new InvalidDataException($"{path}: \"{name}\" must be a number in {e.GetRawText()}");
+}

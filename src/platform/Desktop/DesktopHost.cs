@@ -1,0 +1,64 @@
+using Arrowsong.Platform.Services;
+using Raylib_cs;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Runs the engine in a desktop window: the wall clock drives the frames, mouse, touch and keyboard
+/// feed the engine's input, and every frame is drawn and heard through Raylib.
+/// </summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("the game window could not be opened (is a display available? try --headless)");
+            return 1;
+        }
+
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        using var renderer = new RaylibRenderer();
+        using var audio = RaylibAudio.TryOpen(log);
+        var input = new RaylibInput(engine);
+        var clock = new WallClock();
+        double elapsed = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                engine.ViewSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll();
+                var frame = clock.NextFrameSeconds();
+                elapsed += frame;
+                engine.Tick(frame);
+                audio?.Update(engine);
+                Raylib.BeginDrawing();
+                renderer.Draw(engine);
+                Raylib.EndDrawing();
+                if (seconds is { } limit && elapsed >= limit)
+                {
+                    if (screenshot is not null)
+                    {
+                        renderer.SaveScreenshot(screenshot);
+                    }
+
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Arrowsong.Platform;
+
+/// <summary>Reads Raylib's mouse, touch and keyboard once per frame and queues it into the engine.</summary>
+internal sealed class RaylibInput(Engine engine)
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
+        (KeyboardKey.F, Key.F), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
+    ];
+
+    private readonly Dictionary<int, Vector2> _touches = [];
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _lifted = [];
+    private Vector2 _mouse = new(-1, -1);
+
+    public void Poll()
+    {
+        PollTouches();
+        if (_touches.Count == 0)
+        {
+            PollMouse();
+        }
+
+        foreach (var (raylibKey, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                engine.Keys.QueueKey(key, down: true);
+            }
+            else if (Raylib.IsKeyReleased(raylibKey))
+            {
+                engine.Keys.QueueKey(key, down: false);
+            }
+        }
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            engine.Keys.QueueCharacter((char)c);
+        }
+    }
+
+    private void PollMouse()
+    {
+        var position = Raylib.GetMousePosition();
+        if (position != _mouse)
+        {
+            _mouse = position;
+            engine.Pointer.Queue(PointerAction.Move, position);
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            engine.Pointer.Queue(PointerAction.Press, position);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            engine.Pointer.Queue(PointerAction.Release, position);
+        }
+    }
+
+    private void PollTouches()
+    {
+        var seen = _seen;
+        seen.Clear();
+        var count = Raylib.GetTouchPointCount();
+        for (var i = 0; i < count; i++)
+        {
+            // Touch ids from the system may be 0; ours start at 1 so that they never meet the mouse's.
+            var id = Raylib.GetTouchPointId(i) + 1;
+            var position = Raylib.GetTouchPosition(i);
+            seen.Add(id);
+            if (!_touches.TryGetValue(id, out var old))
+            {
+                engine.Pointer.Queue(PointerAction.TouchBegin, position, id);
+            }
+            else if (old != position)
+            {
+                engine.Pointer.Queue(PointerAction.TouchMove, position, id);
+            }
+
+            _touches[id] = position;
+        }
+
+        _lifted.Clear();
+        foreach (var (id, position) in _touches)
+        {
+            if (!seen.Contains(id))
+            {
+                engine.Pointer.Queue(PointerAction.TouchEnd, position, id);
+                _lifted.Add(id);
+            }
+        }
+
+        foreach (var id in _lifted)
+        {
+            _touches.Remove(id);
+        }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Draws a scene: the world as the main camera sees it, then the screen-space canvases on top.
+/// Within each layer, higher sorting orders draw later and ties keep scene order. Textures go to
+/// the GPU on first use and again whenever their pixels change.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = [];
+    private readonly List<DrawItem> _items = [];
+    private Texture2D _white;
+
+    public void Draw(Engine engine)
+    {
+        var scene = engine.Scene;
+        var camera = engine.MainCamera;
+        Raylib.ClearBackground(ToRaylib(camera?.Background ?? Colour.Black));
+        if (scene is null)
+        {
+            return;
+        }
+
+        Collect(scene);
+        _items.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        var view = engine.ViewSize;
+        var worldView = camera is null
+            ? new View(Vector2.Zero, Canvas.ScreenSpaceSize, view)
+            : new View(new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y), camera.OrthographicSize, view);
+        var screenView = new View(Vector2.Zero, Canvas.ScreenSpaceSize, view);
+        foreach (var item in _items)
+        {
+            var v = item.Layer == 0 ? worldView : screenView;
+            switch (item.Component)
+            {
+                case SpriteRenderer r when r.Sprite is { } sprite:
+                    DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX);
+                    break;
+                case UIImage image:
+                    DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false);
+                    break;
+                case TextLabel label:
+                    DrawLabel(v, label);
+                    break;
+            }
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in _textures.Values)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+
+        if (_white.Id != 0)
+        {
+            Raylib.UnloadTexture(_white);
+        }
+    }
+
+    private void Collect(Scene scene)
+    {
+        _items.Clear();
+        var sequence = 0;
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var canvas = Engine.FindCanvas(obj);
+            var layer = canvas is { ScreenSpace: true } ? 1 : 0;
+            var canvasOrder = canvas?.SortingOrder ?? 0;
+            foreach (var component in obj.Components)
+            {
+                if (!component.Enabled)
+                {
+                    continue;
+                }
+
+                var order = component switch
+                {
+                    SpriteRenderer r => r.SortingOrder,
+                    UIImage i => i.SortingOrder,
+                    TextLabel t => t.SortingOrder,
+                    _ => int.MinValue,
+                };
+                if (order != int.MinValue)
+                {
+                    _items.Add(new DrawItem(component, layer, ((long)canvasOrder << 32) + order, sequence++));
+                }
+            }
+        }
+    }
+
+    private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX)
+    {
+        if (colour.A <= 0)
+        {
+            return;
+        }
+
+        var scale = transform.WorldScale;
+        var width = size.X * scale.X / view.UnitsPerPixel;
+        var height = size.Y * scale.Y / view.UnitsPerPixel;
+        if (MathF.Abs(width) < 0.01f || MathF.Abs(height) < 0.01f)
+        {
+            return;
+        }
+
+        var centre = view.ToScreen(transform.Position);
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        Texture2D texture;
+        Rectangle source;
+        if (sprite is null)
+        {
+            texture = WhiteTexture();
+            source = new Rectangle(0, 0, 1, 1);
+        }
+        else
+        {
+            texture = Upload(sprite.Texture);
+            source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        }
+
+        // A negative scale mirrors the sprite, as a flip does.
+        if ((width < 0) ^ flipX)
+        {
+            source.Width = -source.Width;
+        }
+
+        if (height < 0)
+        {
+            source.Height = -source.Height;
+        }
+
+        width = MathF.Abs(width);
+        height = MathF.Abs(height);
+        var destination = new Rectangle(centre.X, centre.Y, width, height);
+        var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
+        Raylib.DrawTexturePro(texture, source, destination, origin, -transform.EulerAngles.Z, ToRaylib(colour));
+    }
+
+    private static void DrawLabel(View view, TextLabel label)
+    {
+        if (label.Text.Length == 0 || label.Colour.A <= 0)
+        {
+            return;
+        }
+
+        var fontSize = label.FontSize * label.Transform.WorldScale.Y / view.UnitsPerPixel;
+        if (fontSize < 1)
+        {
+            return;
+        }
+
+        var font = Raylib.GetFontDefault();
+        var spacing = fontSize / 10;
+        var measured = Raylib.MeasureTextEx(font, label.Text, fontSize, spacing);
+        var anchor = view.ToScreen(label.Transform.Position);
+        var x = label.Alignment switch
+        {
+            TextAlignment.Center => anchor.X - (measured.X / 2),
+            TextAlignment.Right => anchor.X - measured.X,
+            _ => anchor.X,
+        };
+        Raylib.DrawTextEx(font, label.Text, new Vector2(x, anchor.Y - (measured.Y / 2)), fontSize, spacing, ToRaylib(label.Colour));
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var known) && known.Version == texture.Version)
+        {
+            return known.Gpu;
+        }
+
+        if (known.Gpu.Id != 0)
+        {
+            Raylib.UnloadTexture(known.Gpu);
+        }
+
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    private Texture2D WhiteTexture()
+    {
+        if (_white.Id == 0)
+        {
+            var image = Raylib.GenImageColor(1, 1, Color.White);
+            _white = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+
+        return _white;
+    }
+
+    private static Color ToRaylib(Colour c) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255),
+        (byte)(Math.Clamp(c.G, 0, 1) * 255),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255),
+        (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+    private readonly record struct DrawItem(Component Component, int Layer, long Order, int Sequence);
+
+    private readonly record struct View(Vector2 Centre, float Size, Vector2 Pixels)
+    {
+        public float UnitsPerPixel => 2 * Size / Pixels.Y;
+
+        public Vector2 ToScreen(Vector3 world) => new(
+            ((world.X - Centre.X) / UnitsPerPixel) + (Pixels.X / 2),
+            (Pixels.Y / 2) - ((world.Y - Centre.Y) / UnitsPerPixel));
+    }
+}
