@@ -1,0 +1,345 @@
+using System.Diagnostics;
+using Arrowsong.Content;
+using Encryption;
+using static Arrowsong.Encryption.Tests.TestSupport;
+
+namespace Arrowsong.Encryption.Tests;
+
+/// <summary>The content tool, run in-process through its entry logic, and once as a real process.</summary>
+public sealed class ContentToolTests : IDisposable
+{
+    private const string Password = "A1b2C3d4E5f6G7h";
+    private const string Salt = "S1a2L3t4S5a6L7t8S9a0";
+    private const string Iv = "I1v2I3v4I5v6I7v8";
+    private const string Link = "https://example.org/x";
+
+    private readonly TempDir _dir = new();
+    private readonly string _shipped;
+    private readonly string _override;
+
+    public ContentToolTests()
+    {
+        _shipped = _dir.Write("app/link.json", $"{{ \"password\": \"{Password}\", \"salt\": \"{Salt}\", \"iv\": \"{Iv}\" }}");
+        _override = Path.Combine(_dir.Path, "config", "arrowsong", "link.json");
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private (int Code, string Out, string Err) Run(string input, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = ContentTool.Run(args, new StringReader(input), output, error, _shipped, _override);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static void AssertOneErrorLine(string err)
+    {
+        Assert.StartsWith("error: ", err, StringComparison.Ordinal);
+        Assert.EndsWith("\n", err, StringComparison.Ordinal);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EncryptThenDecryptGivesTheLinkBack()
+    {
+        var (code, encrypted, err) = Run(Link, "encrypt");
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, err);
+        Assert.EndsWith("\n", encrypted, StringComparison.Ordinal);
+        Assert.Equal(AESEncrypt.Encrypt(Link, Password, Salt, Iv) + "\n", encrypted);
+
+        var (code2, decrypted, err2) = Run(encrypted, "decrypt");
+        Assert.Equal(0, code2);
+        Assert.Equal(string.Empty, err2);
+        Assert.Equal(Link + "\n", decrypted);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void OneTrailingLineBreakOfTheInputIsNotPartOfTheText(string lineBreak)
+    {
+        Assert.Equal(Run(Link, "encrypt").Out, Run(Link + lineBreak, "encrypt").Out);
+    }
+
+    [Fact]
+    public void OnlyOneTrailingLineBreakIsRemoved()
+    {
+        string encrypted = Run(Link + "\n\n", "encrypt").Out;
+        Assert.Equal(AESEncrypt.Encrypt(Link + "\n", Password, Salt, Iv) + "\n", encrypted);
+
+        // decrypt prints the text and a newline, so its output is again what encrypt expects.
+        Assert.Equal(Link + "\n\n", Run(encrypted, "decrypt").Out);
+    }
+
+    [Fact]
+    public void EmptyInputEncryptsToTheEmptyText()
+    {
+        var (code, encrypted, _) = Run(string.Empty, "encrypt");
+        Assert.Equal(0, code);
+        Assert.Equal(25, encrypted.Length);
+        Assert.EndsWith("==\n", encrypted, StringComparison.Ordinal);
+        Assert.Equal("\n", Run(encrypted, "decrypt").Out);
+    }
+
+    [Fact]
+    public void DecryptAcceptsSurroundingWhitespaceAndBlanksForPlus()
+    {
+        string encrypted = AESEncrypt.Encrypt("link 1", Password, Salt, Iv);
+        Assert.Equal("link 1\n", Run("  " + encrypted + " \r\n\n", "decrypt").Out);
+        string withPlus = Enumerable.Range(0, 200).Select(i => AESEncrypt.Encrypt("link " + i, Password, Salt, Iv)).First(e => e.Contains('+', StringComparison.Ordinal));
+        var (code, plain, _) = Run(withPlus.Replace('+', ' ') + "\n", "decrypt");
+        Assert.Equal(0, code);
+        Assert.Equal(AESEncrypt.Decrypt(withPlus, Password, Salt, Iv) + "\n", plain);
+    }
+
+    [Fact]
+    public void OptionsOverrideSingleValues()
+    {
+        const string otherIv = "Q9w8E7r6T5y4U3i2";
+        Assert.Equal(AESEncrypt.Encrypt(Link, Password, Salt, otherIv) + "\n", Run(Link, "encrypt", "--iv", otherIv).Out);
+        Assert.Equal(AESEncrypt.Encrypt(Link, "other", Salt, Iv) + "\n", Run(Link, "--password=other", "encrypt").Out);
+        Assert.Equal(AESEncrypt.Encrypt(Link, Password, "another salt", Iv) + "\n", Run(Link, "encrypt", "--salt", "another salt").Out);
+    }
+
+    [Fact]
+    public void EmptySaltOptionSelectsTheLibraryDefault()
+    {
+        Assert.Equal(AESEncrypt.Encrypt(Link, Password, null, Iv) + "\n", Run(Link, "encrypt", "--salt", string.Empty).Out);
+    }
+
+    [Fact]
+    public void AllThreeOptionsNeedNoConfiguration()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string missing = Path.Combine(_dir.Path, "absent.json");
+        int code = ContentTool.Run(["encrypt", "--password", "p", "--salt", "saltsalt", "--iv", Iv], new StringReader(Link), output, error, missing, null);
+        Assert.Equal(0, code);
+        Assert.Equal(AESEncrypt.Encrypt(Link, "p", "saltsalt", Iv) + "\n", output.ToString());
+    }
+
+    [Fact]
+    public void UserOverrideFileIsApplied()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_override)!);
+        File.WriteAllText(_override, "{ \"password\": \"Z9y8X7w6V5u4T3s\" }");
+        Assert.Equal(AESEncrypt.Encrypt(Link, "Z9y8X7w6V5u4T3s", Salt, Iv) + "\n", Run(Link, "encrypt").Out);
+    }
+
+    [Fact]
+    public void WrongKeyIsOneErrorLine()
+    {
+        string encrypted = AESEncrypt.Encrypt(Link, Password, Salt, Iv);
+        var (code, output, err) = Run(encrypted, "decrypt", "--password", "A1b2C3d4E5f6G7x");
+        Assert.Equal(1, code);
+        Assert.Equal(string.Empty, output);
+        AssertOneErrorLine(err);
+        Assert.Contains("wrong password, salt or IV", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("QUJD=")]
+    public void NotBase64IsOneErrorLine(string input)
+    {
+        var (code, _, err) = Run(input, "decrypt");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("not valid Base64", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EmptyDecryptInputIsOneErrorLine()
+    {
+        var (code, _, err) = Run(" \n", "decrypt");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("no input", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("encrypt", "123456789012345")]
+    [InlineData("encrypt", "12345678901234567890")]
+    [InlineData("decrypt", "123456789012345")]
+    [InlineData("encrypt", "")]
+    public void BadIvLengthIsOneErrorLine(string command, string iv)
+    {
+        var (code, _, err) = Run(AESEncrypt.Encrypt(Link, Password, Salt, Iv), command, "--iv", iv);
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("IV", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("padding", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("encrypt")]
+    [InlineData("decrypt")]
+    public void ShortSaltIsOneErrorLine(string command)
+    {
+        var (code, _, err) = Run(AESEncrypt.Encrypt(Link, Password, Salt, Iv), command, "--salt", "1234567");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("salt is too short", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnknownOptionIsAUsageErrorThatDoesNotEchoItsValue()
+    {
+        var (code, output, err) = Run(Link, "encrypt", "--passwrd=Zq9secret");
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        AssertOneErrorLine(err);
+        Assert.Contains("unknown option '--passwrd'", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Zq9secret", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "missing command")]
+    [InlineData(new[] { "--iv", "I1v2I3v4I5v6I7v8" }, "missing command")]
+    [InlineData(new[] { "encrypt", "--iv" }, "needs a value")]
+    [InlineData(new[] { "scramble" }, "unknown command")]
+    [InlineData(new[] { "encrypt", "decrypt" }, "more than one command")]
+    [InlineData(new[] { "encrypt", "--iv", "a", "--iv", "b" }, "given twice")]
+    [InlineData(new[] { "-x" }, "unknown option")]
+    public void UsageErrorsExitWith2(string[] args, string expected)
+    {
+        var (code, _, err) = Run(Link, args);
+        Assert.Equal(2, code);
+        AssertOneErrorLine(err);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnknownCommandIsNotEchoed()
+    {
+        var (_, _, err) = Run(Link, "Zq9secret");
+        Assert.DoesNotContain("Zq9secret", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("help")]
+    public void HelpPrintsTheUsage(string arg)
+    {
+        var (code, output, err) = Run(string.Empty, arg);
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, err);
+        Assert.Contains("usage: arrowsong-content", output, StringComparison.Ordinal);
+        Assert.Contains("trailing line break", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void InvalidConfigurationIsOneErrorLineWithoutTheSecret()
+    {
+        File.WriteAllText(_shipped, "{ \"password\": \"Zq9Zq9Zq9Zq9Zq9x\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }");
+        var (code, _, err) = Run(Link, "encrypt");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("link configuration", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Zq9", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MissingConfigurationIsOneErrorLine()
+    {
+        File.Delete(_shipped);
+        var (code, _, err) = Run(Link, "encrypt");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains("does not exist", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FailingInputIsOneErrorLine()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = ContentTool.Run(["encrypt"], new FailingReader(), output, error, _shipped, null);
+        Assert.Equal(1, code);
+        AssertOneErrorLine(error.ToString());
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/u", "/xdg/arrowsong/link.json")]
+    [InlineData(null, "/home/u", "/home/u/.config/arrowsong/link.json")]
+    [InlineData("", "/home/u", "/home/u/.config/arrowsong/link.json")]
+    [InlineData("relative/dir", "/home/u", "/home/u/.config/arrowsong/link.json")]
+    public void UserConfigPathFollowsXdg(string? xdg, string? home, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "XDG_CONFIG_HOME" => xdg,
+            "HOME" => home,
+            _ => null,
+        };
+        Assert.Equal(expected, ContentTool.UserConfigPath(Env));
+    }
+
+    [Fact]
+    public void ShippedConfigurationIsNextToTheTool()
+    {
+        // The tool's build links the game's link.json next to its executable; the test output gets it too.
+        string besideTool = Path.Combine(AppContext.BaseDirectory, "link.json");
+        Assert.True(File.Exists(besideTool));
+        Assert.Equal(File.ReadAllText(ShippedLinkConfig), File.ReadAllText(besideTool));
+        Assert.Equal(besideTool, ContentTool.ShippedConfigPath());
+    }
+
+    [Fact]
+    public void RealProcessRoundTrip()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "arrowsong-content.dll");
+        Assert.True(File.Exists(dll), dll);
+        string emptyConfigHome = Directory.CreateDirectory(Path.Combine(_dir.Path, "xdg")).FullName;
+
+        var (code, encrypted, err) = RunProcess(dll, emptyConfigHome, Link, "encrypt");
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, err);
+        var link = LinkConfiguration.Load(ShippedLinkConfig);
+        Assert.Equal(AESEncrypt.Encrypt(Link, link.Password, link.Salt, link.InitialVector) + "\n", encrypted);
+
+        var (code2, decrypted, _) = RunProcess(dll, emptyConfigHome, encrypted, "decrypt");
+        Assert.Equal(0, code2);
+        Assert.Equal(Link + "\n", decrypted);
+
+        var (code3, output3, err3) = RunProcess(dll, emptyConfigHome, "garbage!", "decrypt");
+        Assert.Equal(1, code3);
+        Assert.Equal(string.Empty, output3);
+        AssertOneErrorLine(err3);
+    }
+
+    private static (int Code, string Out, string Err) RunProcess(string dll, string configHome, string input, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["XDG_CONFIG_HOME"] = configHome;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.StandardInput.Write(input);
+        process.StandardInput.Close();
+        Assert.True(process.WaitForExit(60_000), "the tool did not finish");
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    private sealed class FailingReader : TextReader
+    {
+        public override string ReadToEnd() => throw new IOException("the pipe broke");
+    }
+}

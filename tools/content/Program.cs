@@ -1,0 +1,20 @@
+using System.Text;
+using Arrowsong.Content;
+
+// Standard input is read as strict UTF-8 (a byte-order mark is skipped); output is UTF-8 without one,
+// whatever the locale says.
+using var input = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false, true));
+using var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false));
+using var error = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true };
+int code = ContentTool.Run(args, input, output, error);
+try
+{
+    output.Flush();
+}
+catch (IOException)
+{
+    // The reader of standard output went away (a closed pipe); nothing more can be said there.
+    code = code == 0 ? 1 : code;
+}
+
+return code;
