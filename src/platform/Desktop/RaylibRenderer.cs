@@ -45,6 +45,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case TextLabel label:
                     DrawLabel(v, label);
                     break;
+                case InputField field:
+                    DrawField(v, field);
+                    break;
             }
         }
     }
@@ -95,6 +98,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     SpriteRenderer r => r.SortingOrder,
                     UIImage i => i.SortingOrder,
                     TextLabel t => t.SortingOrder,
+                    InputField => 0,
                     _ => int.MinValue,
                 };
                 if (order != int.MinValue)
@@ -151,6 +155,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
         Raylib.DrawTexturePro(texture, source, destination, origin, -transform.EulerAngles.Z, ToRaylib(colour));
+    }
+
+    private static void DrawField(View view, InputField field)
+    {
+        // A plain box with the text and, while focused, a caret: enough for the demo screens' one field.
+        var centre = view.ToScreen(field.Transform.Position);
+        var scale = field.Transform.WorldScale;
+        var width = 6 * scale.X / view.UnitsPerPixel;
+        var height = 0.7f * scale.Y / view.UnitsPerPixel;
+        var box = new Rectangle(centre.X - (width / 2), centre.Y - (height / 2), width, height);
+        Raylib.DrawRectangleRec(box, new Color(20, 20, 30, 230));
+        Raylib.DrawRectangleLinesEx(box, 2, field.Focused ? new Color(255, 200, 80, 255) : new Color(160, 160, 180, 255));
+        var fontSize = height * 0.6f;
+        var shown = field.Text + (field.Focused && (DateTime.UtcNow.Millisecond < 500) ? "_" : "");
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), shown, new Vector2(box.X + (fontSize / 2), centre.Y - (fontSize / 2)), fontSize, fontSize / 10, Color.RayWhite);
     }
 
     private static void DrawLabel(View view, TextLabel label)

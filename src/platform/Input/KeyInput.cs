@@ -32,8 +32,14 @@ public sealed class KeyInput
         {
             if (item.Key == Key.None)
             {
+                _engine.TypeIntoFocusedField(item.Character);
                 Raise(CharacterTyped, item.Character, "CharacterTyped");
                 continue;
+            }
+
+            if (item.Down && item.Key == Key.Backspace)
+            {
+                _engine.TypeIntoFocusedField('\b');
             }
 
             if (item.Down)

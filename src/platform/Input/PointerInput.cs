@@ -203,7 +203,7 @@ public sealed class PointerInput
         }
     }
 
-    private static void Click(SceneObject target)
+    private void Click(SceneObject target)
     {
         for (var obj = target; obj is not null; obj = obj.Parent)
         {
@@ -217,7 +217,7 @@ public sealed class PointerInput
             var field = obj.TryGetComponent<InputField>();
             if (field is not null)
             {
-                field.Focused = true;
+                _engine.Focus(field);
                 return;
             }
         }

@@ -205,6 +205,43 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose() => Services.Web.Dispose();
 
+    /// <summary>The text field that has the focus, if any: typed characters go there ('\b' deletes the last one).</summary>
+    internal void TypeIntoFocusedField(char character)
+    {
+        var field = FocusedField();
+        if (field is null || char.IsControl(character) && character != '\b')
+        {
+            return;
+        }
+
+        field.Text = character == '\b' ? (field.Text.Length > 0 ? field.Text[..^1] : "") : field.Text + character;
+    }
+
+    internal InputField? FocusedField()
+    {
+        foreach (var obj in Scene?.Objects ?? [])
+        {
+            if (obj.TryGetComponent<InputField>() is { Focused: true } field && field.IsLive)
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Gives <paramref name="field"/> the focus and takes it from every other field.</summary>
+    internal void Focus(InputField? field)
+    {
+        foreach (var obj in Scene?.Objects ?? [])
+        {
+            if (obj.TryGetComponent<InputField>() is { } other)
+            {
+                other.Focused = other == field;
+            }
+        }
+    }
+
     private void LoadSceneNow(string sceneName)
     {
         var path = ScenePath(sceneName);
