@@ -38,7 +38,7 @@ public sealed class DemoScreenTests : IDisposable
 
         var encrypted = _game.Behaviour<TextLabel>("EncryptedText").Text;
         Assert.Equal(encryptedLength, encrypted.Length);
-        Assert.EndsWith("=", encrypted, StringComparison.Ordinal);
+        Assert.Matches("^[A-Za-z0-9+/]+=*$", encrypted);
         Assert.Equal(shown, _game.Behaviour<TextLabel>("DecryptedText").Text);
         Assert.Contains("AES Encrypted:" + encrypted, _game.Log.Lines);
         Assert.Contains("AES Decrypted:" + shown, _game.Log.Lines);
