@@ -22,10 +22,17 @@ public sealed class BoxTrigger2D : Component
     internal float MaxX;
     internal float MaxY;
 
+    private protected override void OnEnabledChanged()
+    {
+        if (IsAttached)
+        {
+            Engine.Triggers.MembershipChanged();
+        }
+    }
+
     internal void UpdateBounds()
     {
-        var position = Transform.Position;
-        var scale = Transform.WorldScale;
+        Owner.Transform.GetWorld(out var position, out var scale);
         var halfX = MathF.Abs(Size.X * scale.X) * 0.5f;
         var halfY = MathF.Abs(Size.Y * scale.Y) * 0.5f;
         var cx = position.X + (Offset.X * scale.X);

@@ -36,49 +36,73 @@ public abstract class Behaviour : Component
 
     protected EngineServices Services => Engine.Services;
 
-    protected internal virtual void OnWake()
+    protected virtual void OnWake()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
-    protected internal virtual void OnTriggerEnter(BoxTrigger2D other)
+    protected virtual void OnTriggerEnter(BoxTrigger2D other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(BoxTrigger2D other)
+    protected virtual void OnTriggerStay(BoxTrigger2D other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(BoxTrigger2D other)
+    protected virtual void OnTriggerExit(BoxTrigger2D other)
     {
     }
 
-    protected internal virtual void OnPointerEnter(PointerEvent pointer)
+    protected virtual void OnPointerEnter(PointerEvent pointer)
     {
     }
 
-    protected internal virtual void OnPointerExit(PointerEvent pointer)
+    protected virtual void OnPointerExit(PointerEvent pointer)
     {
     }
 
-    protected internal virtual void OnPointerDown(PointerEvent pointer)
+    protected virtual void OnPointerDown(PointerEvent pointer)
     {
     }
 
-    protected internal virtual void OnPointerUp(PointerEvent pointer)
+    protected virtual void OnPointerUp(PointerEvent pointer)
     {
     }
+
+
+    // The engine's way in: the handlers stay protected, so that every subclass overrides them the same way.
+    internal void InvokeWake() => OnWake();
+
+    internal void InvokeStart() => OnStart();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeFixedStep() => OnFixedStep();
+
+    internal void InvokeTriggerEnter(BoxTrigger2D other) => OnTriggerEnter(other);
+
+    internal void InvokeTriggerStay(BoxTrigger2D other) => OnTriggerStay(other);
+
+    internal void InvokeTriggerExit(BoxTrigger2D other) => OnTriggerExit(other);
+
+    internal void InvokePointerEnter(PointerEvent pointer) => OnPointerEnter(pointer);
+
+    internal void InvokePointerExit(PointerEvent pointer) => OnPointerExit(pointer);
+
+    internal void InvokePointerDown(PointerEvent pointer) => OnPointerDown(pointer);
+
+    internal void InvokePointerUp(PointerEvent pointer) => OnPointerUp(pointer);
 
     /// <summary>The first scene object named <paramref name="objectName"/>; none is a fault.</summary>
     protected SceneObject Find(string objectName) => Owner.Scene.Find(objectName);
@@ -130,17 +154,17 @@ internal static class HandlerSets
     private static HandlerSet Detect(Type type)
     {
         var set = HandlerSet.None;
-        if (Overrides(type, nameof(Behaviour.OnWake))) set |= HandlerSet.Wake;
-        if (Overrides(type, nameof(Behaviour.OnStart))) set |= HandlerSet.Start;
-        if (Overrides(type, nameof(Behaviour.OnFrame))) set |= HandlerSet.Frame;
-        if (Overrides(type, nameof(Behaviour.OnFixedStep))) set |= HandlerSet.FixedStep;
-        if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit)))
+        if (Overrides(type, "OnWake")) set |= HandlerSet.Wake;
+        if (Overrides(type, "OnStart")) set |= HandlerSet.Start;
+        if (Overrides(type, "OnFrame")) set |= HandlerSet.Frame;
+        if (Overrides(type, "OnFixedStep")) set |= HandlerSet.FixedStep;
+        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay") || Overrides(type, "OnTriggerExit"))
         {
             set |= HandlerSet.Trigger;
         }
 
-        if (Overrides(type, nameof(Behaviour.OnPointerEnter)) || Overrides(type, nameof(Behaviour.OnPointerExit))
-            || Overrides(type, nameof(Behaviour.OnPointerDown)) || Overrides(type, nameof(Behaviour.OnPointerUp)))
+        if (Overrides(type, "OnPointerEnter") || Overrides(type, "OnPointerExit")
+            || Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp"))
         {
             set |= HandlerSet.Pointer;
         }

@@ -16,7 +16,22 @@ public abstract class Component
     /// <summary>The engine that runs this component's scene.</summary>
     public Engine Engine => Owner.Scene.Engine;
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
 
     public string Name => Owner.Name;
 
@@ -31,4 +46,8 @@ public abstract class Component
     internal bool IsAttached => _owner is not null;
 
     internal void Attach(SceneObject owner) => _owner = owner;
+
+    private protected virtual void OnEnabledChanged()
+    {
+    }
 }

@@ -104,7 +104,7 @@ public sealed class Scene
 
                 if ((behaviour.Handlers & HandlerSet.Trigger) != 0)
                 {
-                    TriggerWorld.OnListenerAdded(behaviour.Owner);
+                    Engine.Triggers.OnListenerAdded(behaviour.Owner);
                 }
 
                 if (Running && behaviour.Owner.ActiveInHierarchy)
@@ -180,11 +180,11 @@ public sealed class Scene
             {
                 try
                 {
-                    behaviour.OnStart();
+                    behaviour.InvokeStart();
                 }
                 catch (Exception e)
                 {
-                    Engine.ReportFault(behaviour, nameof(Behaviour.OnStart), e);
+                    Engine.ReportFault(behaviour, "OnStart", e);
                 }
             }
         }
@@ -200,11 +200,11 @@ public sealed class Scene
         {
             try
             {
-                behaviour.OnWake();
+                behaviour.InvokeWake();
             }
             catch (Exception e)
             {
-                Engine.ReportFault(behaviour, nameof(Behaviour.OnWake), e);
+                Engine.ReportFault(behaviour, "OnWake", e);
             }
         }
     }

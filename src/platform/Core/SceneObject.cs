@@ -17,7 +17,7 @@ public sealed class SceneObject
         Scene = scene;
         Name = name;
         Id = id;
-        Transform = new Transform(this);
+        Transform = new Transform(this, _children);
     }
 
     public string Name { get; set; }
@@ -77,7 +77,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Transform.MarkStaleForced();
+        Transform.SetParent(parent?.Transform);
         RefreshActive();
     }
 
@@ -139,6 +139,7 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = active;
+        Scene.Engine.Triggers.MembershipChanged();
         if (active)
         {
             Scene.OnActivated(this);

@@ -20,11 +20,25 @@ public sealed class Transform
     private Vector3 _worldEuler;
     private bool _stale = true;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    // Direct links, since world values are recomputed for a thousand notes every fixed step.
+    private Transform? _parent;
+    private readonly List<SceneObject> _children;
+
+    internal Transform(SceneObject owner, List<SceneObject> children)
+    {
+        Owner = owner;
+        _children = children;
+    }
 
     public SceneObject Owner { get; }
 
-    public Transform? Parent => Owner.Parent?.Transform;
+    public Transform? Parent => _parent;
+
+    internal void SetParent(Transform? parent)
+    {
+        _parent = parent;
+        MarkStaleForced();
+    }
 
     public Vector3 LocalPosition
     {
@@ -106,6 +120,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World position and scale in one go, for code that needs both for many objects a step.</summary>
+    internal void GetWorld(out Vector3 position, out Vector3 scale)
+    {
+        Refresh();
+        position = _worldPosition;
+        scale = _worldScale;
+    }
+
     internal void MarkStale()
     {
         if (_stale)
@@ -114,10 +136,9 @@ public sealed class Transform
         }
 
         _stale = true;
-        var children = Owner.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
-            children[i].Transform.MarkStale();
+            child.Transform.MarkStale();
         }
     }
 
@@ -135,7 +156,7 @@ public sealed class Transform
             return;
         }
 
-        var parent = Parent;
+        var parent = _parent;
         if (parent is null)
         {
             _worldPosition = _localPosition;

@@ -177,16 +177,16 @@ public sealed class PointerInput
                     switch (phase)
                     {
                         case PointerPhase.Enter:
-                            behaviour.OnPointerEnter(pointer);
+                            behaviour.InvokePointerEnter(pointer);
                             break;
                         case PointerPhase.Exit:
-                            behaviour.OnPointerExit(pointer);
+                            behaviour.InvokePointerExit(pointer);
                             break;
                         case PointerPhase.Down:
-                            behaviour.OnPointerDown(pointer);
+                            behaviour.InvokePointerDown(pointer);
                             break;
                         default:
-                            behaviour.OnPointerUp(pointer);
+                            behaviour.InvokePointerUp(pointer);
                             break;
                     }
                 }

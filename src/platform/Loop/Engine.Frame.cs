@@ -80,11 +80,11 @@ public sealed partial class Engine
 
                     try
                     {
-                        behaviour.OnFixedStep();
+                        behaviour.InvokeFixedStep();
                     }
                     catch (Exception e)
                     {
-                        ReportFault(behaviour, nameof(Behaviour.OnFixedStep), e);
+                        ReportFault(behaviour, "OnFixedStep", e);
                     }
                 }
 
@@ -119,11 +119,11 @@ public sealed partial class Engine
 
             try
             {
-                behaviour.OnFrame();
+                behaviour.InvokeFrame();
             }
             catch (Exception e)
             {
-                ReportFault(behaviour, nameof(Behaviour.OnFrame), e);
+                ReportFault(behaviour, "OnFrame", e);
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Arrowsong.Platform;
 
 /// <summary>
@@ -19,7 +21,10 @@ public sealed class TriggerWorld
     private readonly List<BoxTrigger2D> _all = [];
     private readonly List<BoxTrigger2D> _sorted = [];
     private readonly List<BoxTrigger2D> _listeners = [];
+    private readonly List<BoxTrigger2D> _listenerCandidates = [];
 
+    private float _tallest;
+    private bool _membershipChanged = true;
     private List<long> _previous = [];
     private List<long> _current = [];
     private HashSet<long> _previousSet = [];
@@ -32,13 +37,49 @@ public sealed class TriggerWorld
     /// <summary>Pairs touching after the last step.</summary>
     public int ContactCount => _previous.Count;
 
+    /// <summary>Some collider or object was switched on or off, or a collider or listener was added: the next step looks at every collider again.</summary>
+    internal void MembershipChanged() => _membershipChanged = true;
+
     internal void Add(BoxTrigger2D collider)
     {
+        _membershipChanged = true;
         collider.PhysicsId = _all.Count;
         _all.Add(collider);
+        if (collider.Owner.HasTriggerListener)
+        {
+            AddCandidate(collider);
+        }
     }
 
-    internal static void OnListenerAdded(SceneObject obj) => obj.HasTriggerListener = true;
+    internal void OnListenerAdded(SceneObject obj)
+    {
+        if (obj.HasTriggerListener)
+        {
+            return;
+        }
+
+        obj.HasTriggerListener = true;
+        _membershipChanged = true;
+        foreach (var component in obj.Components)
+        {
+            if (component is BoxTrigger2D { PhysicsId: >= 0 } collider)
+            {
+                AddCandidate(collider);
+            }
+        }
+    }
+
+    // Kept in id order, which is scene order, so that contacts are delivered in the same order on every run.
+    private void AddCandidate(BoxTrigger2D collider)
+    {
+        var at = _listenerCandidates.Count;
+        while (at > 0 && _listenerCandidates[at - 1].PhysicsId > collider.PhysicsId)
+        {
+            at--;
+        }
+
+        _listenerCandidates.Insert(at, collider);
+    }
 
     internal void Clear()
     {
@@ -49,6 +90,8 @@ public sealed class TriggerWorld
 
         _all.Clear();
         _sorted.Clear();
+        _listenerCandidates.Clear();
+        _membershipChanged = true;
         _listeners.Clear();
         _previous.Clear();
         _previousSet.Clear();
@@ -69,6 +112,38 @@ public sealed class TriggerWorld
     {
         // The sorted order survives from step to step, so that the insertion sort below finishes in
         // one pass while the lanes scroll as a whole: colliders switched off leave it, new ones join at the end.
+        // While nothing was switched on or off, the set of live colliders is the one of the last step.
+        if (_membershipChanged)
+        {
+            _membershipChanged = false;
+            RebuildMembership();
+        }
+
+        var tallest = 0f;
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        foreach (var collider in sorted)
+        {
+            collider.UpdateBounds();
+            tallest = MathF.Max(tallest, collider.MaxY - collider.MinY);
+        }
+
+        _tallest = tallest;
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var item = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].MinY > item.MinY)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+
+            sorted[j + 1] = item;
+        }
+    }
+
+    private void RebuildMembership()
+    {
         var kept = 0;
         for (var i = 0; i < _sorted.Count; i++)
         {
@@ -94,31 +169,12 @@ public sealed class TriggerWorld
         }
 
         _listeners.Clear();
-        foreach (var collider in _sorted)
+        foreach (var collider in _listenerCandidates)
         {
-            collider.UpdateBounds();
-        }
-
-        // Listeners in scene order, so that contacts are delivered in the same order on every run.
-        foreach (var collider in _all)
-        {
-            if (collider.InBroadPhase && collider.Owner.HasTriggerListener)
+            if (collider.InBroadPhase)
             {
                 _listeners.Add(collider);
             }
-        }
-
-        for (var i = 1; i < _sorted.Count; i++)
-        {
-            var item = _sorted[i];
-            var j = i - 1;
-            while (j >= 0 && _sorted[j].MinY > item.MinY)
-            {
-                _sorted[j + 1] = _sorted[j];
-                j--;
-            }
-
-            _sorted[j + 1] = item;
         }
     }
 
@@ -126,18 +182,13 @@ public sealed class TriggerWorld
     {
         _current.Clear();
         _currentSet.Clear();
-        var tallest = 0f;
-        foreach (var c in _sorted)
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        foreach (var listener in CollectionsMarshal.AsSpan(_listeners))
         {
-            tallest = MathF.Max(tallest, c.MaxY - c.MinY);
-        }
-
-        foreach (var listener in _listeners)
-        {
-            var first = LowerBound(listener.MinY - tallest);
-            for (var i = first; i < _sorted.Count; i++)
+            var first = LowerBound(listener.MinY - _tallest);
+            for (var i = first; i < sorted.Length; i++)
             {
-                var other = _sorted[i];
+                var other = sorted[i];
                 if (other.MinY > listener.MaxY)
                 {
                     break;
@@ -227,13 +278,13 @@ public sealed class TriggerWorld
                 switch (phase)
                 {
                     case ContactPhase.Enter:
-                        behaviour.OnTriggerEnter(other);
+                        behaviour.InvokeTriggerEnter(other);
                         break;
                     case ContactPhase.Stay:
-                        behaviour.OnTriggerStay(other);
+                        behaviour.InvokeTriggerStay(other);
                         break;
                     default:
-                        behaviour.OnTriggerExit(other);
+                        behaviour.InvokeTriggerExit(other);
                         break;
                 }
             }

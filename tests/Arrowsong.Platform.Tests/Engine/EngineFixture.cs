@@ -69,11 +69,11 @@ public class Recorder : Behaviour
 
     protected void Note(string what) => Journal?.Add($"{Label}.{what}");
 
-    protected internal override void OnWake() => Note("wake");
+    protected override void OnWake() => Note("wake");
 
-    protected internal override void OnStart() => Note("start");
+    protected override void OnStart() => Note("start");
 
-    protected internal override void OnFixedStep() => Note("fixed");
+    protected override void OnFixedStep() => Note("fixed");
 
-    protected internal override void OnFrame() => Note("frame");
+    protected override void OnFrame() => Note("frame");
 }

@@ -38,18 +38,18 @@ public sealed class FaultTests : IDisposable
     {
         public int Frames { get; private set; }
 
-        protected internal override void OnFrame() => Frames++;
+        protected override void OnFrame() => Frames++;
     }
 
     public sealed class Faulty : Behaviour
     {
-        protected internal override void OnStart() => throw new InvalidOperationException("start fault");
+        protected override void OnStart() => throw new InvalidOperationException("start fault");
 
-        protected internal override void OnFrame() => throw new InvalidOperationException("frame fault");
+        protected override void OnFrame() => throw new InvalidOperationException("frame fault");
     }
 
     public sealed class Seeker : Behaviour
     {
-        protected internal override void OnStart() => Find("Nowhere").GetComponent<SpriteRenderer>();
+        protected override void OnStart() => Find("Nowhere").GetComponent<SpriteRenderer>();
     }
 }

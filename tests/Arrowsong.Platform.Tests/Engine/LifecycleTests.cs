@@ -69,7 +69,7 @@ public sealed class WakeReader : Behaviour
 
     public WakeReader() => SeenInConstructor = Value;
 
-    protected internal override void OnWake() => SeenOnWake = Value;
+    protected override void OnWake() => SeenOnWake = Value;
 }
 
 [CollectionDefinition("journal", DisableParallelization = true)]

@@ -92,13 +92,13 @@ public sealed class LoopTests : IDisposable
 
         public void Schedule(string method, float delay, float rate) => InvokeRepeating(method, delay, rate);
 
-        protected internal override void OnFixedStep()
+        protected override void OnFixedStep()
         {
             Steps++;
             StepDelta = Time.DeltaTime;
         }
 
-        protected internal override void OnFrame() => FrameDelta = Time.DeltaTime;
+        protected override void OnFrame() => FrameDelta = Time.DeltaTime;
 
         private void Tick()
         {

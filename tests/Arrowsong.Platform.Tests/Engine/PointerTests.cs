@@ -107,13 +107,13 @@ public sealed class PointerTests : IDisposable
     {
         public List<string> Events { get; } = [];
 
-        protected internal override void OnPointerEnter(PointerEvent pointer) => Add("enter", pointer);
+        protected override void OnPointerEnter(PointerEvent pointer) => Add("enter", pointer);
 
-        protected internal override void OnPointerExit(PointerEvent pointer) => Add("exit", pointer);
+        protected override void OnPointerExit(PointerEvent pointer) => Add("exit", pointer);
 
-        protected internal override void OnPointerDown(PointerEvent pointer) => Add("down", pointer);
+        protected override void OnPointerDown(PointerEvent pointer) => Add("down", pointer);
 
-        protected internal override void OnPointerUp(PointerEvent pointer) => Add("up", pointer);
+        protected override void OnPointerUp(PointerEvent pointer) => Add("up", pointer);
 
         private void Add(string kind, PointerEvent pointer) => Events.Add($"{kind}({(pointer.PrimaryHeld ? "held" : "up")})");
     }

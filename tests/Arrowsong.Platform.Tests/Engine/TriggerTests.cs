@@ -90,11 +90,11 @@ public sealed class TriggerTests : IDisposable
 
         public bool LastWasArrow { get; private set; }
 
-        protected internal override void OnTriggerEnter(BoxTrigger2D other) => Add("E", other);
+        protected override void OnTriggerEnter(BoxTrigger2D other) => Add("E", other);
 
-        protected internal override void OnTriggerStay(BoxTrigger2D other) => Add("S", other);
+        protected override void OnTriggerStay(BoxTrigger2D other) => Add("S", other);
 
-        protected internal override void OnTriggerExit(BoxTrigger2D other) => Add("X", other);
+        protected override void OnTriggerExit(BoxTrigger2D other) => Add("X", other);
 
         private void Add(string kind, BoxTrigger2D other)
         {
