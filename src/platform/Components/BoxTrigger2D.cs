@@ -9,12 +9,36 @@ namespace Arrowsong.Platform;
 /// </summary>
 public sealed class BoxTrigger2D : Component
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+    private Vector2 _offset;
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
+
+    // The box in the parent's space, kept by the trigger world while the parent's layout is unchanged.
+    internal float LocalMinX;
+    internal float LocalMinY;
+    internal float LocalMaxX;
+    internal float LocalMaxY;
 
     internal int PhysicsId = -1;
-    internal bool InBroadPhase;
 
     // World box of the current step, written by the trigger world.
     internal float MinX;
@@ -30,13 +54,36 @@ public sealed class BoxTrigger2D : Component
         }
     }
 
+    private void ShapeChanged()
+    {
+        if (IsAttached)
+        {
+            Owner.Transform.ChildMoved();
+        }
+    }
+
+    internal void UpdateLocalBounds()
+    {
+        var t = Owner.Transform;
+        var position = t.LocalPosition;
+        var scale = t.LocalScale;
+        var halfX = MathF.Abs(_size.X * scale.X) * 0.5f;
+        var halfY = MathF.Abs(_size.Y * scale.Y) * 0.5f;
+        var cx = position.X + (_offset.X * scale.X);
+        var cy = position.Y + (_offset.Y * scale.Y);
+        LocalMinX = cx - halfX;
+        LocalMaxX = cx + halfX;
+        LocalMinY = cy - halfY;
+        LocalMaxY = cy + halfY;
+    }
+
     internal void UpdateBounds()
     {
         Owner.Transform.GetWorld(out var position, out var scale);
-        var halfX = MathF.Abs(Size.X * scale.X) * 0.5f;
-        var halfY = MathF.Abs(Size.Y * scale.Y) * 0.5f;
-        var cx = position.X + (Offset.X * scale.X);
-        var cy = position.Y + (Offset.Y * scale.Y);
+        var halfX = MathF.Abs(_size.X * scale.X) * 0.5f;
+        var halfY = MathF.Abs(_size.Y * scale.Y) * 0.5f;
+        var cx = position.X + (_offset.X * scale.X);
+        var cy = position.Y + (_offset.Y * scale.Y);
         MinX = cx - halfX;
         MaxX = cx + halfX;
         MinY = cy - halfY;

@@ -36,8 +36,24 @@ public sealed class Transform
 
     internal void SetParent(Transform? parent)
     {
+        ChildMoved();
         _parent = parent;
+        ChildMoved();
         MarkStaleForced();
+    }
+
+    /// <summary>
+    /// Bumped whenever a direct child moves, turns or rescales itself (not when this transform moves):
+    /// the trigger world keeps its notes' boxes in their canvas's space and rebuilds them only then.
+    /// </summary>
+    internal int ChildLayoutVersion { get; private set; }
+
+    internal void ChildMoved()
+    {
+        if (_parent is not null)
+        {
+            _parent.ChildLayoutVersion++;
+        }
     }
 
     public Vector3 LocalPosition
@@ -47,6 +63,7 @@ public sealed class Transform
         {
             _localPosition = value;
             MarkStale();
+            ChildMoved();
         }
     }
 
@@ -57,6 +74,7 @@ public sealed class Transform
         {
             _localScale = value;
             MarkStale();
+            ChildMoved();
         }
     }
 
@@ -67,6 +85,7 @@ public sealed class Transform
         {
             _localEuler = value;
             MarkStale();
+            ChildMoved();
         }
     }
 

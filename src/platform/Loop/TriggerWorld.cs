@@ -1,15 +1,18 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Arrowsong.Platform;
 
 /// <summary>
 /// Finds trigger contacts after each fixed step. Only pairs with at least one "listener" — a
-/// collider whose object has a behaviour with trigger handlers — are looked for: a thousand notes
-/// that overlap each other but listen to nothing cost nothing beyond their bounds.
+/// collider whose object has a behaviour with trigger handlers — are looked for.
 ///
-/// Broad phase: the live colliders are kept sorted by their bottom edge (insertion sort, which is
-/// linear when the lanes scroll as a whole and the order hardly changes); each listener looks only
-/// at the slice whose bottom edge lies within one collider height below its own box up to its top.
+/// Broad phase: a battle moves a thousand notes by moving their two lane canvases, so colliders are
+/// grouped by their parent and kept in the parent's space, sorted by their bottom edge. A group is
+/// re-sorted only when one of its members moves inside it; each step, a listener's box is taken into
+/// each group's space and a binary search finds the few members near it. Only those members get
+/// their world box worked out, so a step costs a few searches, not a thousand transforms. Colliders
+/// without a parent, listeners, and the members of a rotated or flattened parent are checked directly.
 ///
 /// Each step delivers exits first, then enters, then stays, each in a fixed order: when one note
 /// leaves a receptor in the same step as the next one arrives, the receptor hears the old note go
@@ -19,12 +22,13 @@ public sealed class TriggerWorld
 {
     private readonly Engine _engine;
     private readonly List<BoxTrigger2D> _all = [];
-    private readonly List<BoxTrigger2D> _sorted = [];
-    private readonly List<BoxTrigger2D> _listeners = [];
     private readonly List<BoxTrigger2D> _listenerCandidates = [];
-
-    private float _tallest;
+    private readonly List<BoxTrigger2D> _listeners = [];
+    private readonly List<BoxTrigger2D> _loose = [];
+    private readonly List<Group> _groups = [];
+    private readonly Dictionary<Transform, Group> _groupByParent = [];
     private bool _membershipChanged = true;
+
     private List<long> _previous = [];
     private List<long> _current = [];
     private HashSet<long> _previousSet = [];
@@ -37,7 +41,7 @@ public sealed class TriggerWorld
     /// <summary>Pairs touching after the last step.</summary>
     public int ContactCount => _previous.Count;
 
-    /// <summary>Some collider or object was switched on or off, or a collider or listener was added: the next step looks at every collider again.</summary>
+    /// <summary>Some collider or object was switched on or off, or a collider or listener was added: the next step sorts every collider into its place again.</summary>
     internal void MembershipChanged() => _membershipChanged = true;
 
     internal void Add(BoxTrigger2D collider)
@@ -69,6 +73,50 @@ public sealed class TriggerWorld
         }
     }
 
+    internal void Clear()
+    {
+        _all.Clear();
+        _listenerCandidates.Clear();
+        _listeners.Clear();
+        _loose.Clear();
+        _groups.Clear();
+        _groupByParent.Clear();
+        _previous.Clear();
+        _previousSet.Clear();
+        _current.Clear();
+        _currentSet.Clear();
+        _membershipChanged = true;
+    }
+
+    internal void Step()
+    {
+        if (_membershipChanged)
+        {
+            _membershipChanged = false;
+            RebuildMembership();
+        }
+
+        foreach (var collider in CollectionsMarshal.AsSpan(_listeners))
+        {
+            collider.UpdateBounds();
+        }
+
+        foreach (var collider in CollectionsMarshal.AsSpan(_loose))
+        {
+            collider.UpdateBounds();
+        }
+
+        foreach (var group in CollectionsMarshal.AsSpan(_groups))
+        {
+            group.Prepare();
+        }
+
+        FindContacts();
+        Deliver();
+        (_previous, _current) = (_current, _previous);
+        (_previousSet, _currentSet) = (_currentSet, _previousSet);
+    }
+
     // Kept in id order, which is scene order, so that contacts are delivered in the same order on every run.
     private void AddCandidate(BoxTrigger2D collider)
     {
@@ -81,97 +129,48 @@ public sealed class TriggerWorld
         _listenerCandidates.Insert(at, collider);
     }
 
-    internal void Clear()
-    {
-        foreach (var collider in _all)
-        {
-            collider.InBroadPhase = false;
-        }
-
-        _all.Clear();
-        _sorted.Clear();
-        _listenerCandidates.Clear();
-        _membershipChanged = true;
-        _listeners.Clear();
-        _previous.Clear();
-        _previousSet.Clear();
-        _current.Clear();
-        _currentSet.Clear();
-    }
-
-    internal void Step()
-    {
-        CollectLive();
-        FindContacts();
-        Deliver();
-        (_previous, _current) = (_current, _previous);
-        (_previousSet, _currentSet) = (_currentSet, _previousSet);
-    }
-
-    private void CollectLive()
-    {
-        // The sorted order survives from step to step, so that the insertion sort below finishes in
-        // one pass while the lanes scroll as a whole: colliders switched off leave it, new ones join at the end.
-        // While nothing was switched on or off, the set of live colliders is the one of the last step.
-        if (_membershipChanged)
-        {
-            _membershipChanged = false;
-            RebuildMembership();
-        }
-
-        var tallest = 0f;
-        var sorted = CollectionsMarshal.AsSpan(_sorted);
-        foreach (var collider in sorted)
-        {
-            collider.UpdateBounds();
-            tallest = MathF.Max(tallest, collider.MaxY - collider.MinY);
-        }
-
-        _tallest = tallest;
-        for (var i = 1; i < sorted.Length; i++)
-        {
-            var item = sorted[i];
-            var j = i - 1;
-            while (j >= 0 && sorted[j].MinY > item.MinY)
-            {
-                sorted[j + 1] = sorted[j];
-                j--;
-            }
-
-            sorted[j + 1] = item;
-        }
-    }
-
     private void RebuildMembership()
     {
-        var kept = 0;
-        for (var i = 0; i < _sorted.Count; i++)
+        _listeners.Clear();
+        _loose.Clear();
+        foreach (var group in _groups)
         {
-            var collider = _sorted[i];
-            if (collider.IsLive)
-            {
-                _sorted[kept++] = collider;
-            }
-            else
-            {
-                collider.InBroadPhase = false;
-            }
+            group.Members.Clear();
+            group.Invalidate();
         }
 
-        _sorted.RemoveRange(kept, _sorted.Count - kept);
         foreach (var collider in _all)
         {
-            if (!collider.InBroadPhase && collider.IsLive)
+            if (!collider.IsLive)
             {
-                collider.InBroadPhase = true;
-                _sorted.Add(collider);
+                continue;
             }
+
+            if (collider.Owner.HasTriggerListener)
+            {
+                continue;
+            }
+
+            var parent = collider.Owner.Transform.Parent;
+            if (parent is null)
+            {
+                _loose.Add(collider);
+                continue;
+            }
+
+            if (!_groupByParent.TryGetValue(parent, out var group))
+            {
+                group = new Group(parent);
+                _groupByParent[parent] = group;
+                _groups.Add(group);
+            }
+
+            group.Members.Add(collider);
         }
 
-        _listeners.Clear();
         foreach (var collider in _listenerCandidates)
         {
-            if (collider.InBroadPhase)
+            if (collider.IsLive)
             {
                 _listeners.Add(collider);
             }
@@ -182,55 +181,41 @@ public sealed class TriggerWorld
     {
         _current.Clear();
         _currentSet.Clear();
-        var sorted = CollectionsMarshal.AsSpan(_sorted);
-        foreach (var listener in CollectionsMarshal.AsSpan(_listeners))
+        var listeners = CollectionsMarshal.AsSpan(_listeners);
+        for (var l = 0; l < listeners.Length; l++)
         {
-            var first = LowerBound(listener.MinY - _tallest);
-            for (var i = first; i < sorted.Length; i++)
+            var listener = listeners[l];
+
+            // Two listeners that touch make one pair, found by the earlier of the two.
+            for (var m = l + 1; m < listeners.Length; m++)
             {
-                var other = sorted[i];
-                if (other.MinY > listener.MaxY)
-                {
-                    break;
-                }
+                TryPair(listener, listeners[m]);
+            }
 
-                if (other == listener || other.MaxY < listener.MinY || other.MaxX < listener.MinX || other.MinX > listener.MaxX)
-                {
-                    continue;
-                }
+            foreach (var other in CollectionsMarshal.AsSpan(_loose))
+            {
+                TryPair(listener, other);
+            }
 
-                // Two listeners that touch make one pair, kept under the lower id.
-                if (other.Owner.HasTriggerListener && other.PhysicsId < listener.PhysicsId)
-                {
-                    continue;
-                }
-
-                var key = Key(listener, other);
-                if (_currentSet.Add(key))
-                {
-                    _current.Add(key);
-                }
+            foreach (var group in CollectionsMarshal.AsSpan(_groups))
+            {
+                group.Query(listener, this);
             }
         }
     }
 
-    private int LowerBound(float minY)
+    private void TryPair(BoxTrigger2D listener, BoxTrigger2D other)
     {
-        int lo = 0, hi = _sorted.Count;
-        while (lo < hi)
+        if (other.MaxY < listener.MinY || other.MinY > listener.MaxY || other.MaxX < listener.MinX || other.MinX > listener.MaxX)
         {
-            var mid = (lo + hi) >>> 1;
-            if (_sorted[mid].MinY < minY)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
+            return;
         }
 
-        return lo;
+        var key = Key(listener, other);
+        if (_currentSet.Add(key))
+        {
+            _current.Add(key);
+        }
     }
 
     private void Deliver()
@@ -306,5 +291,140 @@ public sealed class TriggerWorld
         Enter,
         Stay,
         Exit,
+    }
+
+    /// <summary>The live non-listening colliders under one parent, sorted by their bottom edge in the parent's space.</summary>
+    private sealed class Group(Transform parent)
+    {
+        // Local boxes are compared with some slack, and every candidate is then checked in world space:
+        // rounding may differ between the two, and the world check must have the last word.
+        private const float Slack = 1e-3f;
+
+        private int _version = -1;
+        private float _tallest;
+        private bool _direct;
+        private Vector3 _parentPosition;
+        private Vector3 _parentScale;
+
+        public List<BoxTrigger2D> Members { get; } = [];
+
+        public void Invalidate() => _version = -1;
+
+        public void Prepare()
+        {
+            var members = CollectionsMarshal.AsSpan(Members);
+            if (members.Length == 0)
+            {
+                return;
+            }
+
+            if (parent.ChildLayoutVersion != _version)
+            {
+                _version = parent.ChildLayoutVersion;
+                var tallest = 0f;
+                foreach (var member in members)
+                {
+                    member.UpdateLocalBounds();
+                    tallest = MathF.Max(tallest, member.LocalMaxY - member.LocalMinY);
+                }
+
+                _tallest = tallest;
+
+                // Insertion sort: one pass when the members keep their order, as notes in a lane do.
+                for (var i = 1; i < members.Length; i++)
+                {
+                    var item = members[i];
+                    var j = i - 1;
+                    while (j >= 0 && members[j].LocalMinY > item.LocalMinY)
+                    {
+                        members[j + 1] = members[j];
+                        j--;
+                    }
+
+                    members[j + 1] = item;
+                }
+            }
+
+            parent.GetWorld(out _parentPosition, out _parentScale);
+            _direct = parent.EulerAngles.Z != 0 || _parentScale.X == 0 || _parentScale.Y == 0;
+            if (_direct)
+            {
+                foreach (var member in members)
+                {
+                    member.UpdateBounds();
+                }
+            }
+        }
+
+        public void Query(BoxTrigger2D listener, TriggerWorld world)
+        {
+            var members = CollectionsMarshal.AsSpan(Members);
+            if (members.Length == 0)
+            {
+                return;
+            }
+
+            if (_direct)
+            {
+                foreach (var member in members)
+                {
+                    world.TryPair(listener, member);
+                }
+
+                return;
+            }
+
+            var (minX, maxX) = ToLocal(listener.MinX, listener.MaxX, _parentPosition.X, _parentScale.X);
+            var (minY, maxY) = ToLocal(listener.MinY, listener.MaxY, _parentPosition.Y, _parentScale.Y);
+            var slackX = Slack * (1 + MathF.Abs(minX) + MathF.Abs(maxX));
+            var slackY = Slack * (1 + MathF.Abs(minY) + MathF.Abs(maxY));
+            minX -= slackX;
+            maxX += slackX;
+            minY -= slackY;
+            maxY += slackY;
+
+            for (var i = LowerBound(members, minY - _tallest); i < members.Length; i++)
+            {
+                var member = members[i];
+                if (member.LocalMinY > maxY)
+                {
+                    break;
+                }
+
+                if (member.LocalMaxY < minY || member.LocalMaxX < minX || member.LocalMinX > maxX)
+                {
+                    continue;
+                }
+
+                member.UpdateBounds();
+                world.TryPair(listener, member);
+            }
+        }
+
+        private static (float Min, float Max) ToLocal(float min, float max, float origin, float scale)
+        {
+            var a = (min - origin) / scale;
+            var b = (max - origin) / scale;
+            return a <= b ? (a, b) : (b, a);
+        }
+
+        private static int LowerBound(Span<BoxTrigger2D> members, float minY)
+        {
+            int lo = 0, hi = members.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (members[mid].LocalMinY < minY)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
     }
 }

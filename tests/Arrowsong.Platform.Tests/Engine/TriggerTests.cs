@@ -29,12 +29,40 @@ public sealed class TriggerTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
-    [Fact]
-    public void A_note_passing_through_enters_stays_and_exits_once()
+    public enum Mover
     {
+        Lane,
+        NoteInsideLane,
+        TurnedLane,
+        TwoReceptorsOnOneLane,
+    }
+
+    [Theory]
+    [InlineData(Mover.Lane)]
+    [InlineData(Mover.NoteInsideLane)]
+    [InlineData(Mover.TurnedLane)]
+    [InlineData(Mover.TwoReceptorsOnOneLane)]
+    public void A_note_passing_through_enters_stays_and_exits_once(Mover mover)
+    {
+        if (mover == Mover.TurnedLane)
+        {
+            // A lane turned a full circle: the same path, found without the lane-space shortcut.
+            _lane.Transform.LocalEulerAngles = new Vector3(0, 0, 360);
+        }
+
+        if (mover == Mover.TwoReceptorsOnOneLane)
+        {
+            // A second listener far to the side must not disturb the first one's contacts.
+            var second = _fixture.Engine.Scene!.CreateObject("Second");
+            second.Transform.LocalPosition = new Vector3(5, 0, 0);
+            second.AddComponent(new BoxTrigger2D());
+            second.AddComponent(new Receptor());
+        }
+
         for (var i = 0; i < 12; i++)
         {
-            _lane.Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+            var moved = mover == Mover.NoteInsideLane ? _note.Transform : _lane.Transform;
+            moved.LocalPosition += new Vector3(0, 0.5f, 0);
             _fixture.Frames(1);
         }
 
