@@ -1,0 +1,56 @@
+namespace Arrowsong.Game.Tests.Runner;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("arrowsong-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [Theory]
+    [InlineData("encryption")]
+    public void A_headless_run_writes_the_same_snapshot_every_time(string scene)
+    {
+        var first = Path.Combine(_home, "first.json");
+        var second = Path.Combine(_home, "second.json");
+        foreach (var dump in new[] { first, second })
+        {
+            var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", scene, "--seconds", "5", "--dump", dump]);
+            Assert.True(code == 0, errors);
+        }
+
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+        Assert.Contains("\"frame\": 300", File.ReadAllText(first), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds")]
+    [InlineData(new[] { "--frobnicate" }, "--frobnicate")]
+    [InlineData(new[] { "--scene" }, "--scene")]
+    public void A_bad_command_line_is_one_clear_line_and_exit_code_2(string[] args, string mentioned)
+    {
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", .. args]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: ", errors, StringComparison.Ordinal);
+        Assert.Contains(mentioned, errors.Split('\n')[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_logged_and_exits_with_1()
+    {
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "nowhere"]);
+        Assert.Equal(1, code);
+        Assert.Contains("nowhere.json", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_game_opens_a_real_window_and_draws_into_it()
+    {
+        var shot = Path.Combine(_home, "shot.png");
+        var (code, _, errors) = GameProcess.Run(_home, ["--scene", "encryption", "--seconds", "1", "--screenshot", shot], underXvfb: true);
+
+        Assert.True(code == 0, errors);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.Length > 1000, "the screenshot is suspiciously small");
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+    }
+}
