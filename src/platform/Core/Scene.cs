@@ -141,6 +141,10 @@ public sealed class Scene
             {
                 Wake(behaviour);
             }
+            else if (component is AudioSource { PlayOnWake: true } source)
+            {
+                source.Play();
+            }
         }
     }
 
@@ -148,6 +152,14 @@ public sealed class Scene
     internal void WakeAndStartAll()
     {
         Running = true;
+        foreach (var source in _audioSources)
+        {
+            if (source.PlayOnWake && source.Owner.ActiveInHierarchy)
+            {
+                source.Play();
+            }
+        }
+
         foreach (var behaviour in _behaviours.ToArray())
         {
             if (!behaviour.Woken && behaviour.Owner.ActiveInHierarchy)
