@@ -62,31 +62,29 @@ public sealed class BoxTrigger2D : Component
         }
     }
 
+    /// <summary>The box in the parent's space.</summary>
     internal void UpdateLocalBounds()
     {
         var t = Owner.Transform;
-        var position = t.LocalPosition;
-        var scale = t.LocalScale;
-        var halfX = MathF.Abs(_size.X * scale.X) * 0.5f;
-        var halfY = MathF.Abs(_size.Y * scale.Y) * 0.5f;
-        var cx = position.X + (_offset.X * scale.X);
-        var cy = position.Y + (_offset.Y * scale.Y);
-        LocalMinX = cx - halfX;
-        LocalMaxX = cx + halfX;
-        LocalMinY = cy - halfY;
-        LocalMaxY = cy + halfY;
+        Box(t.LocalPosition, t.LocalScale, out LocalMinX, out LocalMinY, out LocalMaxX, out LocalMaxY);
     }
 
+    /// <summary>The box in world space.</summary>
     internal void UpdateBounds()
     {
         Owner.Transform.GetWorld(out var position, out var scale);
+        Box(position, scale, out MinX, out MinY, out MaxX, out MaxY);
+    }
+
+    private void Box(Vector3 position, Vector3 scale, out float minX, out float minY, out float maxX, out float maxY)
+    {
         var halfX = MathF.Abs(_size.X * scale.X) * 0.5f;
         var halfY = MathF.Abs(_size.Y * scale.Y) * 0.5f;
         var cx = position.X + (_offset.X * scale.X);
         var cy = position.Y + (_offset.Y * scale.Y);
-        MinX = cx - halfX;
-        MaxX = cx + halfX;
-        MinY = cy - halfY;
-        MaxY = cy + halfY;
+        minX = cx - halfX;
+        maxX = cx + halfX;
+        minY = cy - halfY;
+        maxY = cy + halfY;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class Engine
             Keys.Dispatch();
             TimedCalls.RunDue();
             scene.RunPendingStarts();
-            RunFrameHandlers(scene);
+            RunHandlers<FrameCall>(scene.FrameBehaviours);
             AdvanceMedia(scene, (float)real, (float)game);
             Tasks.ResumeDue();
             FrameEnded?.Invoke(this);
@@ -68,26 +68,7 @@ public sealed partial class Engine
             Time.InFixedStep = true;
             try
             {
-                var list = scene.FixedBehaviours;
-                var count = list.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    var behaviour = list[i];
-                    if (!behaviour.Started || !behaviour.IsLive)
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        behaviour.InvokeFixedStep();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportFault(behaviour, "OnFixedStep", e);
-                    }
-                }
-
+                RunHandlers<FixedStepCall>(scene.FixedBehaviours);
                 Triggers.Step();
             }
             finally
@@ -105,9 +86,13 @@ public sealed partial class Engine
         }
     }
 
-    private void RunFrameHandlers(Scene scene)
+    /// <summary>
+    /// Calls one handler on every started, live behaviour of <paramref name="list"/>. Behaviours added
+    /// during the round wait for the next one. The call is a struct type parameter rather than a
+    /// delegate, so that the JIT inlines it and a round allocates nothing.
+    /// </summary>
+    private void RunHandlers<TCall>(List<Behaviour> list) where TCall : struct, IHandlerCall
     {
-        var list = scene.FrameBehaviours;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -119,13 +104,34 @@ public sealed partial class Engine
 
             try
             {
-                behaviour.InvokeFrame();
+                default(TCall).Invoke(behaviour);
             }
             catch (Exception e)
             {
-                ReportFault(behaviour, "OnFrame", e);
+                ReportFault(behaviour, default(TCall).Name, e);
             }
         }
+    }
+
+    private interface IHandlerCall
+    {
+        string Name { get; }
+
+        void Invoke(Behaviour behaviour);
+    }
+
+    private readonly struct FixedStepCall : IHandlerCall
+    {
+        public string Name => "OnFixedStep";
+
+        public void Invoke(Behaviour behaviour) => behaviour.InvokeFixedStep();
+    }
+
+    private readonly struct FrameCall : IHandlerCall
+    {
+        public string Name => "OnFrame";
+
+        public void Invoke(Behaviour behaviour) => behaviour.InvokeFrame();
     }
 
     private static void AdvanceMedia(Scene scene, float real, float game)
