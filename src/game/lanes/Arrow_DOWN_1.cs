@@ -1,0 +1,20 @@
+using Arrowsong.Platform;
+
+namespace Arrowsong.Lanes;
+
+/// <summary>
+/// The down receptor of the opponent's lane ("Arrow_D"). Besides its own arrows it holds the
+/// opponent side's singing code, which the match controller times out and hands to the animators:
+/// 0 idle, 1 left, 2 right, 3 up, 4 down. Whoever writes a code also zeroes <see cref="BienDem"/>.
+/// </summary>
+public sealed class Arrow_DOWN_1 : Behaviour
+{
+    /// <summary>The girl's code while she sings the opponent's lane (level 1).</summary>
+    public int BichTien_Status;
+
+    /// <summary>Steps the current code has been held, in twenties.</summary>
+    public int BienDem;
+
+    /// <summary>The enemy's code while it sings (levels 2 and 3).</summary>
+    public int Ciang_Status;
+}
