@@ -18,6 +18,8 @@ public class EngineBenchmarks : IDisposable
     private GameLog _log = null!;
     private Engine _lanes = null!;
     private Engine _crowd = null!;
+    private SceneObject[] _notes = [];
+    private int _next;
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +28,7 @@ public class EngineBenchmarks : IDisposable
         _log = new GameLog(null, echoToConsole: false);
         _lanes = NewEngine("lanes");
         _lanes.LoadScene("lanes", BuildLanes);
+        _notes = [.. _lanes.Scene!.Objects.Where(o => o.Name.StartsWith("Note", StringComparison.Ordinal))];
         _crowd = NewEngine("crowd");
         _crowd.LoadScene("crowd", BuildCrowd);
 
@@ -54,6 +57,15 @@ public class EngineBenchmarks : IDisposable
     /// <summary>One frame of 0.02 s at time scale 1: exactly one fixed step, its trigger contacts, and an otherwise idle frame.</summary>
     [Benchmark]
     public void FixedStepWithThousandNotes() => _lanes.Tick(0.02);
+
+    /// <summary>The same step while a hit note is hidden and another shown again every step, as a battle does.</summary>
+    [Benchmark]
+    public void FixedStepHidingANoteEachStep()
+    {
+        var note = _notes[_next++ % _notes.Length];
+        note.SetActive(!note.ActiveSelf);
+        _lanes.Tick(0.02);
+    }
 
     /// <summary>One 60 Hz frame of 300 behaviours with per-frame and fixed-step handlers, at the battle's time scale.</summary>
     [Benchmark]

@@ -48,6 +48,7 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Moves the animation on; a state with frames shows its current frame on the object's sprite renderer.</summary>
     internal void Advance(float gameSeconds)
     {
         var state = SelectState();
@@ -60,7 +61,18 @@ public sealed class Animator : Component
         {
             StateTime += gameSeconds * Speed;
         }
+
+        if (CurrentFrame is { } frame)
+        {
+            _renderer ??= Owner.TryGetComponent<SpriteRenderer>();
+            if (_renderer is not null)
+            {
+                _renderer.Sprite = frame;
+            }
+        }
     }
+
+    private SpriteRenderer? _renderer;
 
     private AnimationState? SelectState()
     {

@@ -40,17 +40,32 @@ public sealed class BoxTrigger2D : Component
 
     internal int PhysicsId = -1;
 
+    // In the trigger world's loose list or in a group.
+    internal bool Listed;
+
     // World box of the current step, written by the trigger world.
     internal float MinX;
     internal float MinY;
     internal float MaxX;
     internal float MaxY;
 
+    /// <summary>Whether a listed collider may stay where it is listed (under <paramref name="parent"/>); unlists it if not.</summary>
+    internal bool StillListed(Transform? parent)
+    {
+        if (IsLive && !Owner.HasTriggerListener && Owner.Transform.Parent == parent)
+        {
+            return true;
+        }
+
+        Listed = false;
+        return false;
+    }
+
     private protected override void OnEnabledChanged()
     {
         if (IsAttached)
         {
-            Engine.Triggers.MembershipChanged();
+            Owner.Scene.Triggers.MembershipChanged();
         }
     }
 

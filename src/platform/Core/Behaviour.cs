@@ -111,12 +111,12 @@ public abstract class Behaviour : Component
     protected SceneObject[] FindAllWithTag(string tag) => Owner.Scene.FindAllWithTag(tag);
 
     /// <summary>Calls the parameterless method named <paramref name="methodName"/> every <paramref name="rate"/> s of game time, the first time after <paramref name="delay"/> s.</summary>
-    protected void InvokeRepeating(string methodName, float delay, float rate) => Engine.TimedCalls.Schedule(this, methodName, delay, rate);
+    protected void InvokeRepeating(string methodName, float delay, float rate) => Owner.Scene.TimedCalls.Schedule(this, methodName, delay, rate);
 
-    protected void CancelInvoke() => Engine.TimedCalls.Cancel(this);
+    protected void CancelInvoke() => Owner.Scene.TimedCalls.Cancel(this);
 
     /// <summary>Runs <paramref name="routine"/> up to its first wait now, and resumes it between frames.</summary>
-    protected TaskHandle StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine);
+    protected TaskHandle StartTask(IEnumerator routine) => Owner.Scene.Tasks.Start(this, routine);
 }
 
 /// <summary>Which handlers a behaviour type overrides; found once per type.</summary>

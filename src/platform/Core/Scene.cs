@@ -19,7 +19,19 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
+        TimedCalls = new TimedCalls(engine);
+        Tasks = new TaskRunner(engine);
+        Triggers = new TriggerWorld(engine);
     }
+
+    /// <summary>Repeating calls by method name of this scene's behaviours.</summary>
+    public TimedCalls TimedCalls { get; }
+
+    /// <summary>Resumable tasks of this scene's behaviours.</summary>
+    public TaskRunner Tasks { get; }
+
+    /// <summary>Trigger contacts between this scene's colliders.</summary>
+    public TriggerWorld Triggers { get; }
 
     public string Name { get; }
 
@@ -104,7 +116,7 @@ public sealed class Scene
 
                 if ((behaviour.Handlers & HandlerSet.Trigger) != 0)
                 {
-                    Engine.Triggers.OnListenerAdded(behaviour.Owner);
+                    Triggers.OnListenerAdded(behaviour.Owner);
                 }
 
                 if (Running && behaviour.Owner.ActiveInHierarchy)
@@ -114,7 +126,8 @@ public sealed class Scene
 
                 break;
             case BoxTrigger2D trigger:
-                Engine.Triggers.Add(trigger);
+                trigger.Owner.ColliderCount++;
+                Triggers.Add(trigger);
                 break;
             case AudioSource source:
                 _audioSources.Add(source);
@@ -135,8 +148,10 @@ public sealed class Scene
             return;
         }
 
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is Behaviour { Woken: false } behaviour)
             {
                 Wake(behaviour);
@@ -162,6 +177,11 @@ public sealed class Scene
 
         foreach (var behaviour in _behaviours.ToArray())
         {
+            if (Engine.Scene != this)
+            {
+                return;
+            }
+
             if (!behaviour.Woken && behaviour.Owner.ActiveInHierarchy)
             {
                 Wake(behaviour);
@@ -174,7 +194,7 @@ public sealed class Scene
     internal void RunPendingStarts()
     {
         // Starting can activate objects, whose behaviours then join the queue behind the others.
-        for (var i = 0; i < _pendingStart.Count; i++)
+        for (var i = 0; i < _pendingStart.Count && Engine.Scene == this; i++)
         {
             var behaviour = _pendingStart[i];
             if (behaviour.Started)

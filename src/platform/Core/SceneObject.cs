@@ -43,6 +43,9 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
+    /// <summary>How many trigger colliders this object carries: switching it on or off concerns the trigger world only then.</summary>
+    internal int ColliderCount { get; set; }
+
     /// <summary>Some behaviour on this object takes trigger contacts.</summary>
     internal bool HasTriggerListener { get; set; }
 
@@ -78,6 +81,8 @@ public sealed class SceneObject
         Parent = parent;
         parent?._children.Add(this);
         Transform.SetParent(parent?.Transform);
+        // Colliders below now belong to another lane's group.
+        Scene.Triggers.MembershipChanged();
         RefreshActive();
     }
 
@@ -130,24 +135,47 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    // The whole subtree's flags are right before any behaviour in it wakes, so that a waking
+    // behaviour sees its children active; the loops go by index because waking may add objects.
     private void RefreshActive()
+    {
+        if (UpdateActiveFlags() && ActiveInHierarchy)
+        {
+            WakeSubtree();
+        }
+    }
+
+    private bool UpdateActiveFlags()
     {
         var active = _activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (active == ActiveInHierarchy)
         {
-            return;
+            return false;
         }
 
         ActiveInHierarchy = active;
-        Scene.Engine.Triggers.MembershipChanged();
-        if (active)
+        if (ColliderCount > 0)
         {
-            Scene.OnActivated(this);
+            Scene.Triggers.MembershipChanged();
         }
 
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            child.RefreshActive();
+            _children[i].UpdateActiveFlags();
+        }
+
+        return true;
+    }
+
+    private void WakeSubtree()
+    {
+        Scene.OnActivated(this);
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].ActiveInHierarchy)
+            {
+                _children[i].WakeSubtree();
+            }
         }
     }
 }

@@ -12,7 +12,9 @@ namespace Arrowsong.Platform;
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = [];
-    private readonly Dictionary<AudioSource, (int Plays, Sound Sound)> _playing = [];
+    private readonly Dictionary<AudioSource, (int Plays, AudioClip Clip, Sound Sound)> _playing = [];
+    private readonly HashSet<AudioSource> _seen = [];
+    private readonly List<AudioSource> _silenced = [];
 
     private RaylibAudio()
     {
@@ -30,47 +32,70 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Brings the device in line with the sources: each source plays through a sound of its own (an
+    /// alias of its clip's samples), so that two sources of one clip do not cut each other; a source
+    /// that stopped, went inactive or belongs to a scene that is gone falls silent.
+    /// </summary>
     public void Update(Engine engine)
     {
         var scene = engine.Scene;
-        if (scene is null)
+        _seen.Clear();
+        if (scene is not null)
         {
-            return;
+            foreach (var source in scene.AudioSources)
+            {
+                var clip = source.Clip;
+                var audible = source.IsPlaying && clip?.Samples is not null && source.Owner.ActiveInHierarchy;
+                var known = _playing.TryGetValue(source, out var state);
+                if (!audible)
+                {
+                    continue;
+                }
+
+                if (!known || state.Plays != source.PlayCount || state.Clip != clip)
+                {
+                    if (known)
+                    {
+                        Raylib.StopSound(state.Sound);
+                        Raylib.UnloadSoundAlias(state.Sound);
+                    }
+
+                    state = (source.PlayCount, clip!, Raylib.LoadSoundAlias(SoundOf(clip!)));
+                    _playing[source] = state;
+                    Raylib.PlaySound(state.Sound);
+                }
+
+                Raylib.SetSoundVolume(state.Sound, source.Volume);
+                _seen.Add(source);
+            }
         }
 
-        foreach (var source in scene.AudioSources)
+        _silenced.Clear();
+        foreach (var (source, state) in _playing)
         {
-            var clip = source.Clip;
-            var known = _playing.TryGetValue(source, out var state);
-            if (source.IsPlaying && clip?.Samples is not null && (!known || state.Plays != source.PlayCount))
-            {
-                var sound = SoundOf(clip);
-                Raylib.StopSound(sound);
-                Raylib.PlaySound(sound);
-                _playing[source] = (source.PlayCount, sound);
-                state = _playing[source];
-                known = true;
-            }
-
-            if (!known)
-            {
-                continue;
-            }
-
-            if (!source.IsPlaying)
+            if (!_seen.Contains(source))
             {
                 Raylib.StopSound(state.Sound);
-                _playing.Remove(source);
+                Raylib.UnloadSoundAlias(state.Sound);
+                _silenced.Add(source);
             }
-            else
-            {
-                Raylib.SetSoundVolume(state.Sound, source.Volume);
-            }
+        }
+
+        foreach (var source in _silenced)
+        {
+            _playing.Remove(source);
         }
     }
 
     public void Dispose()
     {
+        foreach (var (_, _, alias) in _playing.Values)
+        {
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+
         foreach (var sound in _sounds.Values)
         {
             Raylib.UnloadSound(sound);

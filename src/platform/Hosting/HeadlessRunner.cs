@@ -14,6 +14,7 @@ public sealed class HeadlessRunner
     private readonly Engine _engine;
     private readonly SteadyClock _clock = new(FramesPerSecond);
     private readonly ScriptedInput? _input;
+    private long _frames;
 
     public HeadlessRunner(Engine engine, ScriptedInput? input = null)
     {
@@ -23,7 +24,7 @@ public sealed class HeadlessRunner
 
     public Engine Engine => _engine;
 
-    /// <summary>Runs whole frames until <paramref name="realSeconds"/> of simulated time have passed since the scene loaded.</summary>
+    /// <summary>Runs <paramref name="realSeconds"/> of simulated time in whole frames.</summary>
     public void RunFor(double realSeconds)
     {
         var frames = (long)Math.Round(realSeconds * FramesPerSecond);
@@ -36,7 +37,8 @@ public sealed class HeadlessRunner
     /// <summary>One frame: queue the scripted events due by its end, then run it.</summary>
     public void Step()
     {
-        var frameEnd = (_engine.Time.FrameCount + 1) / FramesPerSecond;
+        // Input times count from the start of the run, across scene switches.
+        var frameEnd = ++_frames / FramesPerSecond;
         _input?.QueueDue(_engine, frameEnd);
         _engine.Tick(_clock.NextFrameSeconds());
     }

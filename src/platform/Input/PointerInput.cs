@@ -88,10 +88,16 @@ public sealed class PointerInput
                     break;
                 case PointerAction.Release:
                 case PointerAction.TouchEnd:
+                    // Up, then the click, then (for a lifted finger) exit.
                     state.Down = false;
                     var pressed = state.Pressed;
                     state.Pressed = null;
                     Send(pressed, state, PointerPhase.Up);
+                    if (pressed is not null && pressed == HitTest(item.Position))
+                    {
+                        Click(pressed);
+                    }
+
                     if (item.Action == PointerAction.TouchEnd)
                     {
                         Send(state.Hover, state, PointerPhase.Exit);
@@ -100,11 +106,6 @@ public sealed class PointerInput
                     else
                     {
                         UpdateHover(state);
-                    }
-
-                    if (pressed is not null && pressed == HitTest(item.Position))
-                    {
-                        Click(pressed);
                     }
 
                     break;
@@ -158,9 +159,10 @@ public sealed class PointerInput
         for (var obj = target; obj is not null; obj = obj.Parent)
         {
             var handled = false;
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
             {
-                if (component is not Behaviour behaviour || (behaviour.Handlers & HandlerSet.Pointer) == 0)
+                if (components[c] is not Behaviour behaviour || (behaviour.Handlers & HandlerSet.Pointer) == 0)
                 {
                     continue;
                 }

@@ -17,7 +17,7 @@ namespace Arrowsong.Platform;
 /// 2.10       key-up       Left
 /// 2.20       type         hello          characters for a text field
 /// </code>
-/// An event at time t reaches the game in the first frame that ends at or after t.
+/// An event at time t (seconds since the run began) reaches the game in the first frame that ends at or after t.
 /// </summary>
 public sealed class ScriptedInput
 {

@@ -32,17 +32,16 @@ public sealed partial class Engine
             Time.FrameDeltaTime = (float)game;
             Time.RealSeconds += real;
 
-            scene.RunPendingStarts();
             RunFixedSteps(scene, game);
             Time.GameSeconds += game;
 
             Pointer.Dispatch();
             Keys.Dispatch();
-            TimedCalls.RunDue();
+            scene.TimedCalls.RunDue();
             scene.RunPendingStarts();
             RunHandlers<FrameCall>(scene.FrameBehaviours);
             AdvanceMedia(scene, (float)real, (float)game);
-            Tasks.ResumeDue();
+            scene.Tasks.ResumeDue();
             FrameEnded?.Invoke(this);
         }
         finally
@@ -53,7 +52,15 @@ public sealed partial class Engine
         if (_pendingScene is { } next)
         {
             _pendingScene = null;
-            LoadSceneNow(next);
+            try
+            {
+                LoadSceneNow(next);
+            }
+            catch (SceneFileException e)
+            {
+                // The game goes on in the scene it has.
+                Log.Error(e.Message);
+            }
         }
     }
 
@@ -68,8 +75,11 @@ public sealed partial class Engine
             Time.InFixedStep = true;
             try
             {
+                // Behaviours woken by the last step (or its contacts) start before they take part in this one.
+                scene.RunPendingStarts();
                 RunHandlers<FixedStepCall>(scene.FixedBehaviours);
-                Triggers.Step();
+                scene.RunPendingStarts();
+                scene.Triggers.Step();
             }
             finally
             {

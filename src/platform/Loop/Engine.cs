@@ -13,6 +13,7 @@ public sealed partial class Engine : IDisposable
     private readonly EngineOptions _options;
     private string? _pendingScene;
     private bool _inFrame;
+    private bool _starting;
 
     public Engine(EngineOptions options)
     {
@@ -21,9 +22,6 @@ public sealed partial class Engine : IDisposable
         Assets = options.Assets;
         ViewSize = options.ViewSize;
         Time = new GameTime();
-        TimedCalls = new TimedCalls(this);
-        Tasks = new TaskRunner(this);
-        Triggers = new TriggerWorld(this);
         Pointer = new PointerInput(this);
         var keys = new KeyInput(this);
         options.Paths.EnsureCreated();
@@ -44,11 +42,13 @@ public sealed partial class Engine : IDisposable
 
     public GameTime Time { get; }
 
-    public TimedCalls TimedCalls { get; }
+    public TimedCalls TimedCalls => CurrentScene.TimedCalls;
 
-    public TaskRunner Tasks { get; }
+    public TaskRunner Tasks => CurrentScene.Tasks;
 
-    public TriggerWorld Triggers { get; }
+    public TriggerWorld Triggers => CurrentScene.Triggers;
+
+    private Scene CurrentScene => Scene ?? throw new InvalidOperationException("no scene is loaded");
 
     public PointerInput Pointer { get; }
 
@@ -72,9 +72,10 @@ public sealed partial class Engine : IDisposable
     public event Action<Engine>? FrameEnded;
 
     /// <summary>Loads the scene file "NAME.json": now when between frames, else at the end of the current frame.</summary>
+    /// <remarks>A load asked for while a scene is starting up waits until that start-up is over.</remarks>
     public void LoadScene(string sceneName)
     {
-        if (_inFrame)
+        if (_inFrame || _starting)
         {
             _pendingScene = sceneName;
             return;
@@ -86,10 +87,10 @@ public sealed partial class Engine : IDisposable
     /// <summary>Replaces the current scene with one built by <paramref name="build"/>, then wakes and starts it (tests build scenes in code).</summary>
     public Scene LoadScene(string sceneName, Action<Scene> build)
     {
-        var scene = BeginScene(sceneName);
+        var scene = new Scene(this, sceneName);
         build(scene);
-        scene.WakeAndStartAll();
-        return scene;
+        Activate(scene);
+        return Scene!;
     }
 
     public string ScenePath(string sceneName)
@@ -242,25 +243,36 @@ public sealed partial class Engine : IDisposable
         }
     }
 
+    /// <summary>Builds the scene aside, so that a bad file leaves the current scene as it was.</summary>
     private void LoadSceneNow(string sceneName)
     {
-        var path = ScenePath(sceneName);
-        var scene = BeginScene(sceneName);
-        SceneLoader.Populate(scene, path);
-        scene.WakeAndStartAll();
+        var scene = new Scene(this, sceneName);
+        SceneLoader.Populate(scene, ScenePath(sceneName));
+        Activate(scene);
     }
 
-    private Scene BeginScene(string sceneName)
+    private void Activate(Scene scene)
     {
-        TimedCalls.Clear();
-        Tasks.Clear();
-        Triggers.Clear();
         Pointer.Reset();
         Keys.Reset();
         Time.Reset();
         _mainCamera = null;
-        var scene = new Scene(this, sceneName);
         Scene = scene;
-        return scene;
+        _starting = true;
+        try
+        {
+            scene.WakeAndStartAll();
+        }
+        finally
+        {
+            _starting = false;
+        }
+
+        // A behaviour that asked for another scene while this one was starting gets it now.
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            LoadSceneNow(next);
+        }
     }
 }

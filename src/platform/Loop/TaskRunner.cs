@@ -25,6 +25,9 @@ public sealed class TaskHandle
 
     internal long YieldedInFrame { get; set; }
 
+    /// <summary>Game time at which a timed wait of this task is over.</summary>
+    internal double WaitUntil { get; set; }
+
     internal string Label => Routine.GetType().Name;
 }
 
@@ -65,7 +68,7 @@ public sealed class TaskRunner
                 continue;
             }
 
-            if (task.Current is null || task.Current.IsOver(_engine, task.YieldedInFrame))
+            if (task.Current is null || task.Current.IsOver(_engine, task))
             {
                 Step(task);
             }
@@ -105,6 +108,6 @@ public sealed class TaskRunner
             IEnumerator nested => Wait.For(Start(task.Owner, nested)),
             _ => Wait.NextFrame,
         };
-        task.Current.Begin(_engine);
+        task.Current.Begin(_engine, task);
     }
 }

@@ -12,6 +12,8 @@ public sealed class TimedCalls
     private const double Epsilon = 1e-9;
     private readonly Engine _engine;
     private readonly List<Entry> _entries = [];
+    private bool _running;
+    private bool _anyCancelled;
 
     internal TimedCalls(Engine engine) => _engine = engine;
 
@@ -19,8 +21,13 @@ public sealed class TimedCalls
 
     public void Schedule(Behaviour target, string methodName, float delay, float rate)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var method = target.GetType().GetMethod(methodName, flags, Type.EmptyTypes);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? method = null;
+        for (var type = target.GetType(); method is null && type is not null && type != typeof(Behaviour); type = type.BaseType)
+        {
+            method = type.GetMethod(methodName, flags, Type.EmptyTypes);
+        }
+
         if (method is null || method.ReturnType != typeof(void))
         {
             _engine.ReportFault(target, "InvokeRepeating", new MissingMethodException($"{target.GetType().Name} has no parameterless method '{methodName}' to call"));
@@ -37,7 +44,32 @@ public sealed class TimedCalls
         _entries.Add(new Entry(target, methodName, call, _engine.Time.GameSeconds + delay, rate));
     }
 
-    public void Cancel(Behaviour target) => _entries.RemoveAll(e => e.Target == target);
+    /// <summary>Stops every timed call of <paramref name="target"/>, also one that is running right now.</summary>
+    public void Cancel(Behaviour target)
+    {
+        foreach (var entry in _entries)
+        {
+            if (entry.Target == target)
+            {
+                entry.Cancelled = true;
+                _anyCancelled = true;
+            }
+        }
+
+        if (!_running)
+        {
+            Sweep();
+        }
+    }
+
+    private void Sweep()
+    {
+        if (_anyCancelled)
+        {
+            _anyCancelled = false;
+            _entries.RemoveAll(static e => e.Cancelled);
+        }
+    }
 
     internal void Clear() => _entries.Clear();
 
@@ -45,10 +77,11 @@ public sealed class TimedCalls
     {
         var now = _engine.Time.GameSeconds;
         var count = _entries.Count;
-        for (var i = 0; i < count && i < _entries.Count; i++)
+        _running = true;
+        for (var i = 0; i < count; i++)
         {
             var entry = _entries[i];
-            while (entry.NextDue <= now + Epsilon)
+            while (!entry.Cancelled && entry.NextDue <= now + Epsilon)
             {
                 entry.NextDue += entry.Rate;
                 if (!entry.Target.IsLive)
@@ -66,6 +99,9 @@ public sealed class TimedCalls
                 }
             }
         }
+
+        _running = false;
+        Sweep();
     }
 
     private sealed class Entry(Behaviour target, string methodName, Action call, double nextDue, double rate)
@@ -79,5 +115,7 @@ public sealed class TimedCalls
         public double NextDue { get; set; } = nextDue;
 
         public double Rate { get; } = rate;
+
+        public bool Cancelled { get; set; }
     }
 }

@@ -75,6 +75,11 @@ public sealed class TriggerWorld
 
     internal void Clear()
     {
+        foreach (var collider in _all)
+        {
+            collider.Listed = false;
+        }
+
         _all.Clear();
         _listenerCandidates.Clear();
         _listeners.Clear();
@@ -129,28 +134,25 @@ public sealed class TriggerWorld
         _listenerCandidates.Insert(at, collider);
     }
 
+    // Keeps every group's order from the last step: colliders that left are dropped, new ones join,
+    // and only a group that gained members is sorted again.
     private void RebuildMembership()
     {
-        _listeners.Clear();
-        _loose.Clear();
+        _loose.RemoveAll(static c => !c.StillListed(null));
         foreach (var group in _groups)
         {
-            group.Members.Clear();
-            group.Invalidate();
+            // Leaving keeps the others in order; only joining needs a sort.
+            group.Members.RemoveAll(group.Keeps);
         }
 
         foreach (var collider in _all)
         {
-            if (!collider.IsLive)
+            if (collider.Listed || !collider.IsLive || collider.Owner.HasTriggerListener)
             {
                 continue;
             }
 
-            if (collider.Owner.HasTriggerListener)
-            {
-                continue;
-            }
-
+            collider.Listed = true;
             var parent = collider.Owner.Transform.Parent;
             if (parent is null)
             {
@@ -166,8 +168,10 @@ public sealed class TriggerWorld
             }
 
             group.Members.Add(collider);
+            group.Invalidate();
         }
 
+        _listeners.Clear();
         foreach (var collider in _listenerCandidates)
         {
             if (collider.IsLive)
@@ -206,6 +210,12 @@ public sealed class TriggerWorld
 
     private void TryPair(BoxTrigger2D listener, BoxTrigger2D other)
     {
+        // An object does not touch itself, however many boxes it has.
+        if (other.Owner == listener.Owner)
+        {
+            return;
+        }
+
         if (other.MaxY < listener.MinY || other.MinY > listener.MaxY || other.MaxX < listener.MinX || other.MinX > listener.MaxX)
         {
             return;
@@ -294,13 +304,25 @@ public sealed class TriggerWorld
     }
 
     /// <summary>The live non-listening colliders under one parent, sorted by their bottom edge in the parent's space.</summary>
-    private sealed class Group(Transform parent)
+    private sealed class Group
     {
+        private readonly Transform parent;
+
+        public Group(Transform parent)
+        {
+            this.parent = parent;
+            Keeps = c => !c.StillListed(this.parent);
+        }
+
+        /// <summary>Drops members that left: for RemoveAll, made once.</summary>
+        public Predicate<BoxTrigger2D> Keeps { get; }
+
         // Local boxes are compared with some slack, and every candidate is then checked in world space:
         // rounding may differ between the two, and the world check must have the last word.
         private const float Slack = 1e-3f;
 
         private int _version = -1;
+        private bool _resort = true;
         private float _tallest;
         private bool _direct;
         private Vector3 _parentPosition;
@@ -308,7 +330,11 @@ public sealed class TriggerWorld
 
         public List<BoxTrigger2D> Members { get; } = [];
 
-        public void Invalidate() => _version = -1;
+        public void Invalidate()
+        {
+            _version = -1;
+            _resort = true;
+        }
 
         public void Prepare()
         {
@@ -329,6 +355,13 @@ public sealed class TriggerWorld
                 }
 
                 _tallest = tallest;
+
+                if (_resort)
+                {
+                    // New members: a full sort, ties in scene order so that every run agrees.
+                    _resort = false;
+                    members.Sort(static (a, b) => a.LocalMinY != b.LocalMinY ? a.LocalMinY.CompareTo(b.LocalMinY) : a.PhysicsId.CompareTo(b.PhysicsId));
+                }
 
                 // Insertion sort: one pass when the members keep their order, as notes in a lane do.
                 for (var i = 1; i < members.Length; i++)

@@ -4,7 +4,8 @@ namespace Arrowsong.Platform;
 
 /// <summary>
 /// What a resumable task waits for; a task yields one of these (or null for the next frame, a
-/// <see cref="Download"/>, or a nested routine, which runs as a task of its own).
+/// <see cref="Download"/>, or a nested routine, which runs as a task of its own). A wait holds no
+/// state of its own — the task does — so one wait may be kept and yielded by many tasks.
 /// </summary>
 public abstract class Wait
 {
@@ -17,34 +18,42 @@ public abstract class Wait
 
     public static Wait For(TaskHandle task) => new TaskWait(task);
 
-    /// <summary>Called once when the task yields this wait.</summary>
-    internal virtual void Begin(Engine engine)
+    /// <summary>Called once when a task yields this wait.</summary>
+    internal virtual void Begin(Engine engine, TaskHandle task)
     {
     }
 
-    internal abstract bool IsOver(Engine engine, long yieldedInFrame);
+    internal abstract bool IsOver(Engine engine, TaskHandle task);
 
     private sealed class FrameWait : Wait
     {
-        internal override bool IsOver(Engine engine, long yieldedInFrame) => engine.Time.FrameCount > yieldedInFrame;
+        internal override bool IsOver(Engine engine, TaskHandle task) => engine.Time.FrameCount > task.YieldedInFrame;
     }
 
     private sealed class SecondsWait(float seconds) : Wait
     {
-        private double _until;
+        internal override void Begin(Engine engine, TaskHandle task) => task.WaitUntil = engine.Time.GameSeconds + seconds;
 
-        internal override void Begin(Engine engine) => _until = engine.Time.GameSeconds + seconds;
-
-        internal override bool IsOver(Engine engine, long yieldedInFrame) => engine.Time.GameSeconds + 1e-9 >= _until;
+        internal override bool IsOver(Engine engine, TaskHandle task) => engine.Time.GameSeconds + 1e-9 >= task.WaitUntil;
     }
 
     private sealed class DownloadWait(Download download) : Wait
     {
-        internal override bool IsOver(Engine engine, long yieldedInFrame) => download.IsDone;
+        internal override bool IsOver(Engine engine, TaskHandle task)
+        {
+            if (!download.IsDone && engine.Headless)
+            {
+                // Headless runs must repeat exactly: the download settles in the first frame that
+                // looks at it, however long the server takes (never longer than its time-out).
+                SpinWait.SpinUntil(() => download.IsDone, engine.Services.Web.Timeout + TimeSpan.FromSeconds(5));
+            }
+
+            return download.IsDone;
+        }
     }
 
-    private sealed class TaskWait(TaskHandle task) : Wait
+    private sealed class TaskWait(TaskHandle other) : Wait
     {
-        internal override bool IsOver(Engine engine, long yieldedInFrame) => task.IsDone;
+        internal override bool IsOver(Engine engine, TaskHandle task) => other.IsDone;
     }
 }

@@ -156,7 +156,7 @@ public static class SceneDump
         json.WriteStartObject("fields");
         foreach (var field in FieldsOf(behaviour.GetType()))
         {
-            json.WritePropertyName(field.Name);
+            json.WritePropertyName(DisplayName(field));
             WriteValue(json, field.GetValue(behaviour), 0);
         }
 
@@ -177,7 +177,8 @@ public static class SceneDump
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             foreach (var field in fields.OrderBy(f => f.MetadataToken))
             {
-                if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+                // Compiler-made fields other than an auto-property's store (closures, state machines) are not the behaviour's state.
+                if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal))
                 {
                     continue;
                 }
@@ -186,6 +187,12 @@ public static class SceneDump
             }
         }
     }
+
+    private const string BackingSuffix = ">k__BackingField";
+
+    /// <summary>A field's name, or for an auto-property's store the property's name.</summary>
+    public static string DisplayName(FieldInfo field)
+        => field.Name.StartsWith('<') && field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal) ? field.Name[1..^BackingSuffix.Length] : field.Name;
 
     private static void WriteValue(Utf8JsonWriter json, object? value, int depth)
     {
@@ -211,6 +218,21 @@ public static class SceneDump
                 break;
             case string s:
                 json.WriteStringValue(s);
+                break;
+            case char c:
+                json.WriteStringValue(c.ToString());
+                break;
+            case IDictionary dictionary when depth < 3:
+                json.WriteStartArray();
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    json.WriteStartArray();
+                    WriteValue(json, entry.Key, depth + 1);
+                    WriteValue(json, entry.Value, depth + 1);
+                    json.WriteEndArray();
+                }
+
+                json.WriteEndArray();
                 break;
             case Enum e:
                 json.WriteStringValue(e.ToString());

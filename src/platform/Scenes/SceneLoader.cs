@@ -402,7 +402,7 @@ public static class SceneLoader
                 foreach (var component in target.Components)
                 {
                     var method = component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                    if (method is not null)
+                    if (method is not null && method.ReturnType == typeof(void))
                     {
                         var call = method.CreateDelegate<Action>(component);
                         button.AddClickHandler(call, $"{component.GetType().Name}.{methodName}");
@@ -410,7 +410,7 @@ public static class SceneLoader
                     }
                 }
 
-                throw Error(at, $"onClick: '{objectName}' has no public method '{methodName}'");
+                throw Error(at, $"onClick: '{objectName}' has no public parameterless method '{methodName}' that returns nothing");
             });
         }
 
@@ -439,7 +439,8 @@ public static class SceneLoader
 
         public int ReadInt(JsonElement value, string where) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : throw Error(where, $"expected a whole number, got {value.GetRawText()}");
 
-        public float ReadFloat(JsonElement value, string where) => value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Error(where, $"expected a number, got {value.GetRawText()}");
+        public float ReadFloat(JsonElement value, string where)
+            => value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()) ? value.GetSingle() : throw Error(where, $"expected a finite number, got {value.GetRawText()}");
 
         public bool ReadBool(JsonElement value, string where, string? what)
             => value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected true or false, got {value.GetRawText()}");

@@ -57,6 +57,8 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "H", "components": [ { "type": "SpriteRenderer", "colour": [1, 1] } ] } ] }""", ["'H'", "SpriteRenderer", "\"colour\""] },
         { """{ "objects": [ { "name": "H", "components": [ { "type": "SpriteRenderer", "color": [1, 1, 1, 1] } ] } ] }""", ["'H'", "\"color\""] },
         { """{ "objects": [ { "name": "H", "pos": [0, 0, 0] } ] }""", ["'H'", "\"pos\""] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Ratio": 1e50 } } ] } ] }""", ["'H'", "'Ratio'", "finite"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "UIButton", "onClick": [ { "object": "H", "method": "GetHashCode" } ] } ] } ] }""", ["bad.json", "'H'", "'GetHashCode'"] },
         { """{ "objects": [ { "name": "H", """, ["bad.json", "JSON"] },
     };
 
