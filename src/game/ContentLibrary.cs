@@ -100,7 +100,8 @@ public static class ContentLibrary
                 }
 
                 var parameter = s.TryGetProperty("parameter", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean()));
+                float? alpha = s.TryGetProperty("alpha", out var a) ? (float)Number(s, "alpha", path, 1) : null;
+                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean(), alpha));
             }
         }
 

@@ -26,5 +26,7 @@ public sealed class AnimationController
 /// <summary>
 /// One state: shown while the integer parameter <see cref="Parameter"/> equals <see cref="Value"/>
 /// (or, for a boolean parameter, while it is true when <see cref="Value"/> is 1); the first state is the default.
+/// A state with frames shows them on the object's sprite renderer; a state with an <see cref="Alpha"/>
+/// sets the renderer's opacity while it lasts (a popup that is hidden until its state comes on).
 /// </summary>
-public sealed record AnimationState(string Name, string? Parameter, int Value, IReadOnlyList<Sprite> Frames, float FramesPerSecond, bool Loop = true);
+public sealed record AnimationState(string Name, string? Parameter, int Value, IReadOnlyList<Sprite> Frames, float FramesPerSecond, bool Loop = true, float? Alpha = null);

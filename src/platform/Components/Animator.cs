@@ -62,13 +62,25 @@ public sealed class Animator : Component
             StateTime += gameSeconds * Speed;
         }
 
+        if (CurrentState is not { } current || (current.Frames.Count == 0 && current.Alpha is null))
+        {
+            return;
+        }
+
+        _renderer ??= Owner.TryGetComponent<SpriteRenderer>();
+        if (_renderer is null)
+        {
+            return;
+        }
+
         if (CurrentFrame is { } frame)
         {
-            _renderer ??= Owner.TryGetComponent<SpriteRenderer>();
-            if (_renderer is not null)
-            {
-                _renderer.Sprite = frame;
-            }
+            _renderer.Sprite = frame;
+        }
+
+        if (current.Alpha is { } alpha && _renderer.Colour.A != alpha)
+        {
+            _renderer.Colour = _renderer.Colour.WithAlpha(alpha);
         }
     }
 

@@ -25,8 +25,9 @@ public static class DesktopHost
 
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var renderer = new RaylibRenderer();
-        using var audio = RaylibAudio.TryOpen(log);
+        // GPU textures and sounds must go before the window and its context do.
+        var renderer = new RaylibRenderer();
+        var audio = RaylibAudio.TryOpen(log);
         var input = new RaylibInput(engine);
         var clock = new WallClock();
         double elapsed = 0;
@@ -56,6 +57,8 @@ public static class DesktopHost
         }
         finally
         {
+            audio?.Dispose();
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
 

@@ -8,6 +8,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("encryption")]
+    [InlineData("level1")]
     public void A_headless_run_writes_the_same_snapshot_every_time(string scene)
     {
         var first = Path.Combine(_home, "first.json");
@@ -42,11 +43,13 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("nowhere.json", errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_game_opens_a_real_window_and_draws_into_it()
+    [Theory]
+    [InlineData("encryption")]
+    [InlineData("level1")]
+    public void The_game_opens_a_real_window_draws_into_it_and_closes_cleanly(string scene)
     {
         var shot = Path.Combine(_home, "shot.png");
-        var (code, _, errors) = GameProcess.Run(_home, ["--scene", "encryption", "--seconds", "1", "--screenshot", shot], underXvfb: true);
+        var (code, _, errors) = GameProcess.Run(_home, ["--scene", scene, "--seconds", "1", "--screenshot", shot], underXvfb: true);
 
         Assert.True(code == 0, errors);
         var bytes = File.ReadAllBytes(shot);
