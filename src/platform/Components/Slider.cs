@@ -1,8 +1,55 @@
 namespace Arrowsong.Platform;
 
-/// <summary>A value kept inside [<see cref="MinValue"/>, <see cref="MaxValue"/>]; moving a bound pulls the value in.</summary>
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+}
+
+/// <summary>
+/// A value kept inside [<see cref="MinValue"/>, <see cref="MaxValue"/>]; moving a bound pulls the value in.
+/// Drawn as a bar of <see cref="Length"/> × <see cref="Thickness"/> units, filled from its start edge up
+/// to the value; its <see cref="Handle"/> (a child object) is kept at the end of the fill.
+/// </summary>
 public sealed class Slider : Component
 {
+    public float Length { get; set; } = 4;
+
+    public float Thickness { get; set; } = 0.3f;
+
+    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+
+    public Colour FillColour { get; set; } = Colour.White;
+
+    public Colour BackColour { get; set; } = new(0, 0, 0, 0.5f);
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>The child that marks the value on the bar; the engine sets its local x every frame.</summary>
+    public SceneObject? Handle { get; set; }
+
+    /// <summary>Where the value lies along the bar, in the slider's own units from its centre.</summary>
+    public float ValueOffset
+    {
+        get
+        {
+            var along = (NormalizedValue - 0.5f) * Length;
+            return Direction == SliderDirection.LeftToRight ? along : -along;
+        }
+    }
+
+    internal void PlaceHandle()
+    {
+        if (Handle is { } handle)
+        {
+            var p = handle.Transform.LocalPosition;
+            if (p.X != ValueOffset)
+            {
+                handle.Transform.LocalPosition = p with { X = ValueOffset };
+            }
+        }
+    }
+
     private float _min;
     private float _max = 1;
     private float _value;

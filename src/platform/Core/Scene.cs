@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<AudioSource> _audioSources = [];
     private readonly List<Animator> _animators = [];
     private readonly List<HitArea> _hitAreas = [];
+    private readonly List<Slider> _sliders = [];
 
     internal Scene(Engine engine, string name)
     {
@@ -54,6 +55,8 @@ public sealed class Scene
     internal List<Animator> Animators => _animators;
 
     internal List<HitArea> HitAreas => _hitAreas;
+
+    internal List<Slider> Sliders => _sliders;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -137,6 +140,9 @@ public sealed class Scene
                 break;
             case HitArea area:
                 _hitAreas.Add(area);
+                break;
+            case Slider slider:
+                _sliders.Add(slider);
                 break;
         }
     }

@@ -48,6 +48,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case InputField field:
                     DrawField(v, field);
                     break;
+                case Slider slider:
+                    DrawSlider(v, slider);
+                    break;
             }
         }
     }
@@ -99,6 +102,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     UIImage i => i.SortingOrder,
                     TextLabel t => t.SortingOrder,
                     InputField => 0,
+                    Slider s => s.SortingOrder,
                     _ => int.MinValue,
                 };
                 if (order != int.MinValue)
@@ -155,6 +159,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
         Raylib.DrawTexturePro(texture, source, destination, origin, -transform.EulerAngles.Z, ToRaylib(colour));
+    }
+
+    private void DrawSlider(View view, Slider slider)
+    {
+        // The back over the whole length, then the fill from the start edge to the value.
+        var t = slider.Transform;
+        var length = slider.Length;
+        var filled = slider.NormalizedValue * length;
+        var startX = slider.Direction == SliderDirection.LeftToRight ? -length / 2 : length / 2;
+        var fillCentre = slider.Direction == SliderDirection.LeftToRight ? startX + (filled / 2) : startX - (filled / 2);
+        DrawBox(view, t.Position, t.WorldScale, 0, length, slider.Thickness, slider.BackColour);
+        DrawBox(view, t.Position, t.WorldScale, fillCentre, filled, slider.Thickness, slider.FillColour);
+    }
+
+    private void DrawBox(View view, Vector3 position, Vector3 scale, float offsetX, float width, float height, Colour colour)
+    {
+        if (colour.A <= 0 || width <= 0)
+        {
+            return;
+        }
+
+        var centre = view.ToScreen(position + new Vector3(offsetX * scale.X, 0, 0));
+        var w = width * MathF.Abs(scale.X) / view.UnitsPerPixel;
+        var h = height * MathF.Abs(scale.Y) / view.UnitsPerPixel;
+        Raylib.DrawTexturePro(WhiteTexture(), new Rectangle(0, 0, 1, 1), new Rectangle(centre.X - (w / 2), centre.Y - (h / 2), w, h), Vector2.Zero, 0, ToRaylib(colour));
     }
 
     private static void DrawField(View view, InputField field)

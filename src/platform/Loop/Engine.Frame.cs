@@ -158,5 +158,10 @@ public sealed partial class Engine
         {
             source.Advance(real);
         }
+
+        foreach (var slider in scene.Sliders)
+        {
+            slider.PlaceHandle();
+        }
     }
 }

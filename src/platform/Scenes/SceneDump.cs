@@ -92,6 +92,7 @@ public static class SceneDump
                 WriteFloat(json, "value", slider.Value);
                 WriteFloat(json, "min", slider.MinValue);
                 WriteFloat(json, "max", slider.MaxValue);
+                json.WriteString("handle", slider.Handle?.Name);
                 break;
             case TextLabel label:
                 json.WriteString("text", label.Text);

@@ -169,10 +169,24 @@ public static class SceneLoader
                     });
                     break;
                 case nameof(Slider):
-                    var slider = obj.AddComponent(new Slider());
+                    var slider = obj.AddComponent(new Slider
+                    {
+                        Length = reader.Float("length", 4),
+                        Thickness = reader.Float("thickness", 0.3f),
+                        Direction = reader.Enum("direction", SliderDirection.LeftToRight),
+                        FillColour = reader.Colour("fill", Colour.White),
+                        BackColour = reader.Colour("back", new Colour(0, 0, 0, 0.5f)),
+                        SortingOrder = reader.Int("order", 0),
+                    });
                     slider.MinValue = reader.Float("min", 0);
                     slider.MaxValue = reader.Float("max", 1);
                     slider.Value = reader.Float("value", 0);
+                    if (reader.Take("handle") is { } handle)
+                    {
+                        var handleName = ReadString(handle, at, "handle");
+                        Deferred.Add(() => slider.Handle = scene.TryFind(handleName) ?? throw Error(at, $"\"handle\": no object is named '{handleName}'"));
+                    }
+
                     break;
                 case nameof(TextLabel):
                     obj.AddComponent(new TextLabel
