@@ -9,7 +9,9 @@ namespace Arrowsong.Match;
 /// The battle's hub, on the scene object "Light": the whole shared state of a battle, which every
 /// other battle behaviour reaches through this object and reads and writes directly. Public fields
 /// come from the scene; private ones start at zero unless the constructor says otherwise.
-/// The field order is part of the scene snapshot, so new fields go at the end.
+/// The field order is part of the scene snapshot, so new fields go at the end. The files are
+/// numbered so that the compiler declares the operations in their documented order: set-up,
+/// clock, frame, fixed step, popups, then the constructor.
 /// </summary>
 public sealed partial class ControlLight : Behaviour
 {
@@ -413,12 +415,4 @@ public sealed partial class ControlLight : Behaviour
     // Alpha of the black start image.
     private float A_Start_Game;
 
-    public ControlLight()
-    {
-        Cam_Size = 4;
-        TB_TextA = 1;
-        Cam_1 = new Vector3(-3.5f, -3, -10);
-        Cam_S = -10;
-        A_Start_Game = 1;
-    }
 }
