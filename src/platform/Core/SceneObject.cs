@@ -41,8 +41,6 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy { get; private set; } = true;
 
-    internal List<SceneObject> ChildList => _children;
-
     /// <summary>How many trigger colliders this object carries: switching it on or off concerns the trigger world only then.</summary>
     internal int ColliderCount { get; set; }
 
