@@ -43,6 +43,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("nowhere.json", errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        var (code, _, errors) = GameProcess.Run(_home, ["--scene", "encryption"], withoutDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", errors, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("encryption")]
     [InlineData("level1")]

@@ -7,7 +7,7 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Arrowsong.dll");
 
-    public static (int ExitCode, string Output, string Errors) Run(string home, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output, string Errors) Run(string home, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool withoutDisplay = false)
     {
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -31,6 +31,12 @@ public static class GameProcess
         }
 
         start.Environment["ARROWSONG_HOME"] = home;
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
