@@ -21,13 +21,23 @@ public static class ContentLibrary
             return registry;
         }
 
-        using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
+        }
+
+        using var _ = document;
         var root = document.RootElement;
         if (root.TryGetProperty("sprites", out var sprites))
         {
             foreach (var s in sprites.EnumerateArray())
             {
-                registry.Add(ReadSprite(s, path));
+                registry.Add(Entry(path, s, () => ReadSprite(s, path)));
             }
         }
 
@@ -35,7 +45,7 @@ public static class ContentLibrary
         {
             foreach (var c in clips.EnumerateArray())
             {
-                registry.Add(new AudioClip(Text(c, "name", path), (float)Number(c, "seconds", path, 1)));
+                registry.Add(Entry(path, c, () => new AudioClip(Text(c, "name", path), (float)Number(c, "seconds", path, 1))));
             }
         }
 
@@ -43,7 +53,7 @@ public static class ContentLibrary
         {
             foreach (var c in controllers.EnumerateArray())
             {
-                registry.Add(ReadController(c, registry, path));
+                registry.Add(Entry(path, c, () => ReadController(c, registry, path)));
             }
         }
 
@@ -107,6 +117,19 @@ public static class ContentLibrary
 
         AnimationController? baseController = c.TryGetProperty("base", out var b) && b.ValueKind == JsonValueKind.String ? registry.GetController(b.GetString()!) : null;
         return new AnimationController(name, states, baseController);
+    }
+
+    /// <summary>Reads one entry; a value of the wrong kind is a clear error naming the file, not a crash.</summary>
+    private static T Entry<T>(string path, JsonElement entry, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw new InvalidDataException($"{path}: bad entry {entry.GetRawText()}: {e.Message}", e);
+        }
     }
 
     private static string Text(JsonElement e, string name, string path)
