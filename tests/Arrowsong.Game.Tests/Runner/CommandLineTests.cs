@@ -23,6 +23,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("\"frame\": 300", File.ReadAllText(first), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Scripted_input_clicks_and_types_like_a_player()
+    {
+        var input = Path.Combine(_home, "typing.input");
+        File.WriteAllText(input, """
+            # click the text field (1.4 units above the centre of the 720-pixel view: 72 pixels a unit), then type
+            0.50 press   640 259
+            0.55 release 640 259
+            0.60 type    hi there
+            0.70 key-down Backspace
+            """);
+        var dump = Path.Combine(_home, "typed.json");
+
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "encryption", "--seconds", "1", "--input", input, "--dump", dump]);
+
+        Assert.True(code == 0, errors);
+        var text = File.ReadAllText(dump);
+        Assert.Contains("\"text\": \"hi ther\"", text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--seconds", "soon" }, "--seconds")]
     [InlineData(new[] { "--frobnicate" }, "--frobnicate")]
