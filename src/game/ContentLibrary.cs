@@ -5,8 +5,8 @@ namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
-/// by our own code: a sprite is drawn from its declared colour and size, a sound is generated or,
-/// where the game only needs its length, a silent clip of that length.
+/// by our own code: for now a sprite is a block of its declared colour and size, and a sound a
+/// silent clip of its declared length, until the game's own art and sound are drawn and generated.
 /// </summary>
 public static class ContentLibrary
 {

@@ -25,15 +25,30 @@ public static class Launcher
         }
 
         var paths = AppPaths.FromEnvironment();
-        using var log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
+        GameLog log;
         try
         {
-            return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
+            log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
         }
-        catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            log.Error(e.Message);
+            Console.Error.WriteLine($"error: cannot write the log: {e.Message}");
             return 1;
+        }
+
+        using (log)
+        {
+            try
+            {
+                return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
+            }
+            catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException
+                                          or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)
+            {
+                // Files, folders and names from outside: one clear line, not a stack trace.
+                log.Error(e.Message);
+                return 1;
+            }
         }
     }
 

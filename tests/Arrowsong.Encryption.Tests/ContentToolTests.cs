@@ -265,16 +265,18 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/xdg", "/home/u", "/xdg/arrowsong/link.json")]
-    [InlineData(null, "/home/u", "/home/u/.config/arrowsong/link.json")]
-    [InlineData("", "/home/u", "/home/u/.config/arrowsong/link.json")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.config/arrowsong/link.json")]
-    public void UserConfigPathFollowsXdg(string? xdg, string? home, string expected)
+    [InlineData("/xdg", "/home/u", null, "/xdg/arrowsong/link.json")]
+    [InlineData(null, "/home/u", null, "/home/u/.config/arrowsong/link.json")]
+    [InlineData("", "/home/u", null, "/home/u/.config/arrowsong/link.json")]
+    [InlineData("relative/dir", "/home/u", null, "/home/u/.config/arrowsong/link.json")]
+    [InlineData("/xdg", "/home/u", "/games/arrowsong", "/games/arrowsong/config/link.json")]
+    public void UserConfigPathFollowsXdg(string? xdg, string? home, string? arrowsongHome, string expected)
     {
         string? Env(string name) => name switch
         {
             "XDG_CONFIG_HOME" => xdg,
             "HOME" => home,
+            "ARROWSONG_HOME" => arrowsongHome,
             _ => null,
         };
         Assert.Equal(expected, ContentTool.UserConfigPath(Env));

@@ -39,7 +39,8 @@ public static class ContentTool
           --salt TEXT       the salt (at least 8 bytes; an empty text selects the library's default salt)
           --iv TEXT         the IV (16 to 19 bytes, only the first 16 are used)
         The shared link configuration is link.json next to this program, overridden field by field by
-        $XDG_CONFIG_HOME/arrowsong/link.json (or ~/.config/arrowsong/link.json) when that file exists.
+        $ARROWSONG_HOME/config/link.json, else $XDG_CONFIG_HOME/arrowsong/link.json (or
+        ~/.config/arrowsong/link.json), when that file exists.
 
         exit codes: 0 success, 1 the operation failed (bad input, wrong key, bad configuration),
                     2 usage error.
@@ -139,6 +140,14 @@ public static class ContentTool
     public static string? UserConfigPath(Func<string, string?> getEnvironmentVariable)
     {
         ArgumentNullException.ThrowIfNull(getEnvironmentVariable);
+
+        // The same rule as the game's own folders: ARROWSONG_HOME puts the config folder under it.
+        string? arrowsongHome = getEnvironmentVariable("ARROWSONG_HOME");
+        if (!string.IsNullOrEmpty(arrowsongHome))
+        {
+            return Path.Combine(arrowsongHome, "config", ConfigFileName);
+        }
+
         string? configHome = getEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
         {

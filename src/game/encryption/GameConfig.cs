@@ -12,16 +12,17 @@ namespace Arrowsong.Encryption;
 /// </summary>
 public static class GameConfig
 {
-    private static readonly ConditionalWeakTable<Engine, LinkConfiguration> Links = [];
-    private static readonly ConditionalWeakTable<Engine, DemoConfiguration> Demos = [];
+    // Lazy keeps a failure too: a bad file is read once, not once a frame.
+    private static readonly ConditionalWeakTable<Engine, Lazy<LinkConfiguration>> Links = [];
+    private static readonly ConditionalWeakTable<Engine, Lazy<DemoConfiguration>> Demos = [];
 
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "content", "config");
 
     public static LinkConfiguration Link(Engine engine)
-        => Links.GetValue(engine, e => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), Path.Combine(e.Services.Paths.ConfigDir, "link.json")));
+        => Links.GetValue(engine, e => new(() => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), Path.Combine(e.Services.Paths.ConfigDir, "link.json")))).Value;
 
     public static DemoConfiguration Demo(Engine engine)
-        => Demos.GetValue(engine, e => DemoConfiguration.Load(Path.Combine(ShippedDirectory, "demo.json"), Path.Combine(e.Services.Paths.ConfigDir, "demo.json")));
+        => Demos.GetValue(engine, e => new(() => DemoConfiguration.Load(Path.Combine(ShippedDirectory, "demo.json"), Path.Combine(e.Services.Paths.ConfigDir, "demo.json")))).Value;
 }
 
 /// <summary>The encryption demo's own settings: the combined cipher's key texts, the four shifts, and the vector cipher's key.</summary>

@@ -53,9 +53,10 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 if (seconds is { } limit && elapsed >= limit)
                 {
-                    if (screenshot is not null)
+                    if (screenshot is not null && !renderer.SaveScreenshot(screenshot))
                     {
-                        renderer.SaveScreenshot(screenshot);
+                        log.Error($"could not save the screenshot to {screenshot}");
+                        return 1;
                     }
 
                     break;

@@ -55,11 +55,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    public void SaveScreenshot(string path)
+    /// <summary>Saves what the window shows, in the format the file name's extension names (.png, .bmp, ...).</summary>
+    public bool SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

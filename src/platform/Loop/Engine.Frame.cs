@@ -56,7 +56,7 @@ public sealed partial class Engine
             {
                 LoadSceneNow(next);
             }
-            catch (SceneFileException e)
+            catch (Exception e) when (e is SceneFileException or ArgumentException)
             {
                 // The game goes on in the scene it has.
                 Log.Error(e.Message);

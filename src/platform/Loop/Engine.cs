@@ -103,13 +103,31 @@ public sealed partial class Engine : IDisposable
         return Path.Combine(_options.ScenesDirectory, sceneName + ".json");
     }
 
-    /// <summary>Logs a fault of one handler call, naming the object and the handler; the game goes on.</summary>
+    /// <summary>How often the same fault is logged before further repeats are only counted.</summary>
+    public const int LoggedRepeats = 3;
+
+    private readonly Dictionary<string, int> _faultRepeats = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Logs a fault of one handler call, naming the object and the handler; the game goes on.
+    /// A handler that fails the same way every frame is logged a few times, then only counted,
+    /// so that one broken behaviour cannot bury the rest of the log.
+    /// </summary>
     public void ReportFault(Component? source, string handler, Exception fault)
     {
         FaultCount++;
         var where = source is null ? handler : $"{source.GetType().Name}.{handler} on '{(source.IsAttached ? source.Name : "?")}'";
+        var what = $"{where} failed: {fault.GetType().Name}: {fault.Message}";
+        var repeats = _faultRepeats.GetValueOrDefault(what) + 1;
+        _faultRepeats[what] = repeats;
+        if (repeats > LoggedRepeats)
+        {
+            return;
+        }
+
         var frame = fault.StackTrace?.Split('\n', 2)[0].Trim();
-        Log.Error($"{where} failed: {fault.GetType().Name}: {fault.Message}{(frame is null ? "" : " (" + frame + ")")}");
+        var tail = repeats == LoggedRepeats ? " (this fault keeps happening; its repeats are counted, not logged)" : "";
+        Log.Error($"{what}{(frame is null ? "" : " (" + frame + ")")}{tail}");
     }
 
     /// <summary>Runs <paramref name="action"/> as a handler call of <paramref name="source"/>: a fault is logged and ends only this call.</summary>

@@ -27,6 +27,19 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public void A_fault_repeated_every_frame_is_logged_a_few_times_then_counted()
+    {
+        _fixture.Build(scene => scene.CreateObject("Faulty").AddComponent(new Faulty()));
+
+        _fixture.Frames(100);
+
+        Assert.Equal(101, _fixture.Engine.FaultCount);
+        var frameFaults = _fixture.Errors.Where(l => l.Contains("OnFrame", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Platform.Engine.LoggedRepeats, frameFaults.Count);
+        Assert.Contains("keeps happening", frameFaults[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_object_is_a_fault_that_names_it()
     {
         _fixture.Build(scene => scene.CreateObject("Seeker").AddComponent(new Seeker()));

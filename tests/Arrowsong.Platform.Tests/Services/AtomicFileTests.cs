@@ -18,10 +18,12 @@ public sealed class AtomicFileTests : IDisposable
         AtomicFile.WriteAllBytes(path, small);
 
         using var stop = new CancellationTokenSource();
+        int reads = 0;
         Task reader = Task.Run(() =>
         {
             while (!stop.IsCancellationRequested)
             {
+                Interlocked.Increment(ref reads);
                 byte[] read = File.ReadAllBytes(path);
                 bool whole = (read.Length == small.Length && read.AsSpan().SequenceEqual(small))
                     || (read.Length == large.Length && read.AsSpan().SequenceEqual(large));
@@ -29,12 +31,14 @@ public sealed class AtomicFileTests : IDisposable
             }
         });
 
-        for (int i = 0; i < 200 && !reader.IsCompleted; i++)
+        // Keep writing until the reader has really raced the writer a good number of times.
+        for (int i = 0; (i < 200 || Volatile.Read(ref reads) < 50) && i < 20_000 && !reader.IsCompleted; i++)
         {
             AtomicFile.WriteAllBytes(path, i % 2 == 0 ? large : small);
         }
         stop.Cancel();
         await reader;
+        Assert.True(reads >= 50, $"the reader only got {reads} reads in");
 
         Assert.Equal(["save.bin"], _dir.Files());
     }

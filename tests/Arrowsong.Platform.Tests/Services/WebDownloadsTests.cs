@@ -149,7 +149,7 @@ public sealed class WebDownloadsTests : IClassFixture<DownloadServer>, IDisposab
     [InlineData("/missing", 10, 404, "HTTP 404 Not Found")]
     [InlineData("/teapot", 10, 500, "HTTP 500 Internal Server Error")]
     [InlineData("/slow-headers", 0.5, 0, "timed out after 0.5 s")]
-    [InlineData("/slow-body", 0.5, 200, "timed out after 0.5 s")]
+    [InlineData("/slow-body", 2, 200, "timed out after 2 s")]
     [InlineData("/huge-declared", 10, 200, "response larger than 65536 bytes")]
     [InlineData("/huge-chunked", 10, 200, "response larger than 65536 bytes")]
     [InlineData("/over-by-one", 10, 200, "response larger than 65536 bytes")]
