@@ -55,12 +55,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(mentioned, errors.Split('\n')[0], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void An_unknown_scene_is_logged_and_exits_with_1()
+    [Theory]
+    [InlineData(new[] { "--scene", "nowhere" }, "nowhere.json")]
+    [InlineData(new[] { "--scene", "../level1" }, "not a scene name")]
+    [InlineData(new[] { "--scene", "level1", "--input", "/nonexistent/input.txt" }, "input.txt")]
+    [InlineData(new[] { "--scene", "level1", "--log", "/proc/version/arrowsong.log" }, "cannot write the log")]
+    public void A_bad_file_or_name_from_outside_is_one_error_line_and_exit_code_1(string[] args, string mentioned)
     {
-        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "nowhere"]);
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--seconds", "0.1", .. args]);
         Assert.Equal(1, code);
-        Assert.Contains("nowhere.json", errors, StringComparison.Ordinal);
+        Assert.Contains(mentioned, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
 
     [Fact]
