@@ -38,6 +38,6 @@ public sealed partial class ControlLight
 
         deltaTimee += (Time.DeltaTime - deltaTimee) * 0.1f;
         var fps = 1f / deltaTimee;
-        Text_FPS.Text = "FPS: " + MathF.Ceiling(fps - FpsRoundingSlack).ToString(CultureInfo.InvariantCulture);
+        Text_FPS.SetNumber("FPS: ", MathF.Ceiling(fps - FpsRoundingSlack));
     }
 }

@@ -41,10 +41,10 @@ public sealed partial class ControlLight
         }
 
         Diem_All = Diem_Enemy + Diem_Player;
-        Text_Score_1.Text = "Score: " + (Diem_Enemy - 500).ToString(CultureInfo.InvariantCulture);
-        Text_Score_2.Text = "Score: " + (Diem_Player - 500).ToString(CultureInfo.InvariantCulture);
+        Text_Score_1.SetNumber("Score: ", Diem_Enemy - 500);
+        Text_Score_2.SetNumber("Score: ", Diem_Player - 500);
 
-        Text_Miss.Text = "Misses: " + Miss.ToString(CultureInfo.InvariantCulture);
+        Text_Miss.SetNumber("Misses: ", Miss);
 
         if (Miss == 0)
         {
@@ -52,11 +52,11 @@ public sealed partial class ControlLight
         }
         else if (Miss > 0 && NotesOfLevel() is { } notes)
         {
-            Text_dcx.Text = "Accuracy: " + Accuracy(Miss, notes).ToString(CultureInfo.InvariantCulture) + " %";
+            Text_dcx.SetNumber("Accuracy: ", Accuracy(Miss, notes), " %");
         }
 
         // The bar's value of the previous step: the bar itself is set just below.
-        Text_Mau.Text = "Health: " + ((int)ThanhMau.Value).ToString(CultureInfo.InvariantCulture) + " %";
+        Text_Mau.SetNumber("Health: ", (int)ThanhMau.Value, " %");
 
         if (Diem_Player == 0 && Diem_Enemy == 0)
         {

@@ -19,4 +19,44 @@ public sealed class TextLabel : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Left;
 
     public int SortingOrder { get; set; }
+
+    // What the last SetNumber call showed, so that a readout rewritten every step with the same
+    // number keeps its text instead of building a new one.
+    private string? _prefix;
+    private string? _suffix;
+    private double _number = double.NaN;
+    private string? _shown;
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, then <paramref name="number"/> in the general format (a whole
+    /// number without a decimal point, others in their shortest form), then <paramref name="suffix"/>.
+    /// </summary>
+    public void SetNumber(string prefix, float number, string suffix = "")
+    {
+        if (number.Equals((float)_number) && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown))
+        {
+            return;
+        }
+
+        Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>As <see cref="SetNumber(string, float, string)"/>, for a whole number.</summary>
+    public void SetNumber(string prefix, int number, string suffix = "")
+    {
+        if (number == _number && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown))
+        {
+            return;
+        }
+
+        Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void Remember(string prefix, double number, string suffix, string digits)
+    {
+        _prefix = prefix;
+        _suffix = suffix;
+        _number = number;
+        Text = _shown = prefix + digits + suffix;
+    }
 }
