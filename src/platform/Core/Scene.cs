@@ -58,6 +58,9 @@ public sealed class Scene
 
     internal List<Slider> Sliders => _sliders;
 
+    /// <summary>Bumped when an object changes parent or a canvas is added, for caches of who sits under which canvas.</summary>
+    internal int LayoutVersion { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, _objects.Count);
@@ -143,6 +146,9 @@ public sealed class Scene
                 break;
             case Slider slider:
                 _sliders.Add(slider);
+                break;
+            case Canvas:
+                LayoutVersion++;
                 break;
         }
     }

@@ -79,6 +79,7 @@ public sealed class SceneObject
         Parent = parent;
         parent?._children.Add(this);
         Transform.SetParent(parent?.Transform);
+        Scene.LayoutVersion++;
         // Colliders below now belong to another lane's group.
         Scene.Triggers.MembershipChanged();
         RefreshActive();

@@ -13,6 +13,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = [];
     private readonly List<DrawItem> _items = [];
     private Texture2D _white;
+    private Scene? _canvasScene;
+    private int _canvasVersion;
+    private Canvas?[] _canvasOf = [];
 
     public void Draw(Engine engine)
     {
@@ -86,14 +89,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _items.Clear();
         var sequence = 0;
-        foreach (var obj in scene.Objects)
+        var objects = scene.Objects;
+        if (!ReferenceEquals(scene, _canvasScene) || scene.LayoutVersion != _canvasVersion || _canvasOf.Length != objects.Count)
+        {
+            // Which canvas each object sits under changes only with the hierarchy: look it up once then.
+            _canvasScene = scene;
+            _canvasVersion = scene.LayoutVersion;
+            _canvasOf = new Canvas?[objects.Count];
+            for (var i = 0; i < objects.Count; i++)
+            {
+                _canvasOf[i] = Engine.FindCanvas(objects[i]);
+            }
+        }
+
+        foreach (var obj in objects)
         {
             if (!obj.ActiveInHierarchy)
             {
                 continue;
             }
 
-            var canvas = Engine.FindCanvas(obj);
+            var canvas = _canvasOf[obj.Id];
             var layer = canvas is { ScreenSpace: true } ? 1 : 0;
             var canvasOrder = canvas?.SortingOrder ?? 0;
             foreach (var component in obj.Components)
