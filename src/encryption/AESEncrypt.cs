@@ -57,18 +57,7 @@ public static class AESEncrypt
     {
         ArgumentNullException.ThrowIfNull(plainTextBytes);
         ArgumentNullException.ThrowIfNull(password);
-        byte[] iv = InitVectorBytesFor(initialVector);
-        byte[] saltBytes = SaltBytesFor(salt);
-        Span<byte> key = stackalloc byte[KeyBytes];
-        try
-        {
-            DeriveKey(password, saltBytes, key);
-            return EncryptCbc(key, iv, plainTextBytes);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(key);
-        }
+        return Cipher(plainTextBytes, password, salt, initialVector, encrypt: true);
     }
 
     /// <summary>
@@ -95,13 +84,19 @@ public static class AESEncrypt
     {
         ArgumentNullException.ThrowIfNull(cipherTextBytes);
         ArgumentNullException.ThrowIfNull(password);
+        return Encoding.UTF8.GetString(Cipher(cipherTextBytes, password, salt, initialVector, encrypt: false));
+    }
+
+    /// <summary>Steps 1 to 4 in either direction; the derived key never outlives the call.</summary>
+    private static byte[] Cipher(byte[] data, string password, string? salt, string? initialVector, bool encrypt)
+    {
         byte[] iv = InitVectorBytesFor(initialVector);
         byte[] saltBytes = SaltBytesFor(salt);
         Span<byte> key = stackalloc byte[KeyBytes];
         try
         {
             DeriveKey(password, saltBytes, key);
-            return Encoding.UTF8.GetString(DecryptCbc(key, iv, cipherTextBytes));
+            return encrypt ? EncryptCbc(key, iv, data) : DecryptCbc(key, iv, data);
         }
         finally
         {
@@ -162,20 +157,23 @@ public static class AESEncrypt
     /// <exception cref="CryptographicException">The IV is not 16 to 19 bytes long.</exception>
     internal static byte[] EncryptCbc(ReadOnlySpan<byte> key, ReadOnlySpan<byte> initVectorBytes, ReadOnlySpan<byte> plainBytes)
     {
-        ReadOnlySpan<byte> iv = UsableInitVector(initVectorBytes);
-        using Aes aes = Aes.Create();
-        aes.SetKey(key);
-        return aes.EncryptCbc(plainBytes, iv, PaddingMode.PKCS7);
+        using Aes aes = AesUnder(key);
+        return aes.EncryptCbc(plainBytes, UsableInitVector(initVectorBytes), PaddingMode.PKCS7);
     }
 
     /// <summary>Decryption step: AES-256-CBC, PKCS#7 padding removed.</summary>
     /// <exception cref="CryptographicException">The IV is not 16 to 19 bytes long, or the padding is invalid.</exception>
     internal static byte[] DecryptCbc(ReadOnlySpan<byte> key, ReadOnlySpan<byte> initVectorBytes, ReadOnlySpan<byte> cipherBytes)
     {
-        ReadOnlySpan<byte> iv = UsableInitVector(initVectorBytes);
-        using Aes aes = Aes.Create();
+        using Aes aes = AesUnder(key);
+        return aes.DecryptCbc(cipherBytes, UsableInitVector(initVectorBytes), PaddingMode.PKCS7);
+    }
+
+    private static Aes AesUnder(ReadOnlySpan<byte> key)
+    {
+        Aes aes = Aes.Create();
         aes.SetKey(key);
-        return aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+        return aes;
     }
 
     private static ReadOnlySpan<byte> UsableInitVector(ReadOnlySpan<byte> initVectorBytes)

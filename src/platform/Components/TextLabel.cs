@@ -33,24 +33,24 @@ public sealed class TextLabel : Component
     /// </summary>
     public void SetNumber(string prefix, float number, string suffix = "")
     {
-        if (number.Equals((float)_number) && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown))
+        if (!Shows(prefix, number, suffix))
         {
-            return;
+            Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-
-        Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>As <see cref="SetNumber(string, float, string)"/>, for a whole number.</summary>
     public void SetNumber(string prefix, int number, string suffix = "")
     {
-        if (number == _number && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown))
+        if (!Shows(prefix, number, suffix))
         {
-            return;
+            Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-
-        Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // Both kinds of number convert to double exactly, so one comparison serves them.
+    private bool Shows(string prefix, double number, string suffix)
+        => number.Equals(_number) && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown);
 
     private void Remember(string prefix, double number, string suffix, string digits)
     {

@@ -307,26 +307,21 @@ public static class SceneDump
 
     // Shortest round-trip text, so that a single-precision result such as 3.9999998 reads back exactly.
     private static void WriteFloatValue(Utf8JsonWriter json, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            json.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+        => WriteNumberText(json, float.IsFinite(value), value.ToString("R", CultureInfo.InvariantCulture));
 
     private static void WriteDoubleValue(Utf8JsonWriter json, double value)
+        => WriteNumberText(json, double.IsFinite(value), value.ToString("R", CultureInfo.InvariantCulture));
+
+    // JSON has no NaN or infinity: those go in as text.
+    private static void WriteNumberText(Utf8JsonWriter json, bool finite, string text)
     {
-        if (double.IsFinite(value))
+        if (finite)
         {
-            json.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
+            json.WriteRawValue(text);
         }
         else
         {
-            json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+            json.WriteStringValue(text);
         }
     }
 
