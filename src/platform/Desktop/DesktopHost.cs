@@ -40,7 +40,7 @@ public static class DesktopHost
         double elapsed = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 engine.ViewSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll();
