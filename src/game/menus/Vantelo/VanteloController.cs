@@ -245,10 +245,13 @@ public sealed class VanteloController : Behaviour
         NewTextImage!.Colour = descriptor.NewTextColor;
         PlayBtn.GetComponent<UIImage>().Colour = descriptor.PlayBtnColor;
         PlayBtnText!.Colour = descriptor.PlayBtnTextColor;
-        // The label's words take the label graphic's colour too.
-        if (PlayBtnText.Owner.TryGetComponent<TextLabel>() is { } words)
+        // The button's words take the label graphic's colour too.
+        foreach (var child in PlayBtn.Owner.Children)
         {
-            words.Colour = descriptor.PlayBtnTextColor;
+            if (child.TryGetComponent<TextLabel>() is { } words)
+            {
+                words.Colour = descriptor.PlayBtnTextColor;
+            }
         }
     }
 
