@@ -55,7 +55,7 @@ public sealed class MenuNavigation : Behaviour
 
     private void OnKey(Key key)
     {
-        if (!IsLive || Advertising.For(Engine).HoldsInput)
+        if (!IsLive || Advertising.For(Engine).HoldsInput || KeyCapture.Holds(Engine))
         {
             return;
         }
@@ -103,8 +103,10 @@ public sealed class MenuNavigation : Behaviour
             _layerOrder = order;
             if (order > previous && previous != int.MinValue)
             {
+                // A window that opens by itself (a summary, a promotion) shows where the keyboard is.
                 _beforeWindow = _focused;
                 _focused = null;
+                _shown = true;
             }
             else if (_beforeWindow is { } back && _layer.Contains(back))
             {

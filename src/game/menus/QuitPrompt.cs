@@ -25,7 +25,7 @@ public sealed class QuitPrompt : Behaviour
 
     private void OnKey(Key key)
     {
-        if (key != Key.Escape || !IsLive || Advertising.For(Engine).HoldsInput)
+        if (key != Key.Escape || !IsLive || Advertising.For(Engine).HoldsInput || KeyCapture.Holds(Engine))
         {
             return;
         }
