@@ -88,26 +88,33 @@ public static class OptionsSettings
     }
 
     /// <summary>
-    /// Makes <paramref name="key"/> the main key of direction <paramref name="direction"/>. A key
-    /// that another direction had moves here; should that leave the other direction keyless, it
-    /// gets this direction's old main key, so no key ever plays two lanes and no lane is left without one.
+    /// Makes <paramref name="key"/> the main key of direction <paramref name="direction"/> in place of
+    /// the old main key (a second key stays). A key that another direction had moves here; should that
+    /// leave the other direction keyless, it gets the old main key, so that no key ever plays two
+    /// lanes and no lane is left without one.
     /// </summary>
     public static void Rebind(Settings settings, int direction, Key key)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var keys = Keys(settings).Select(k => k.ToList()).ToArray();
-        var oldMain = keys[direction][0];
-        for (var d = 0; d < keys.Length; d++)
+        var mine = keys[direction];
+        var oldMain = mine[0];
+        if (mine.Remove(key))
         {
-            if (d != direction && keys[d].Remove(key) && keys[d].Count == 0)
+            mine.Insert(0, key);
+        }
+        else
+        {
+            mine[0] = key;
+            for (var d = 0; d < keys.Length; d++)
             {
-                keys[d].Add(oldMain);
-                keys[direction].Remove(oldMain);
+                if (d != direction && keys[d].Remove(key) && keys[d].Count == 0)
+                {
+                    keys[d].Add(oldMain);
+                }
             }
         }
 
-        keys[direction].Remove(key);
-        keys[direction].Insert(0, key);
         for (var d = 0; d < keys.Length; d++)
         {
             settings.SetString(KeySettings[d], string.Join(' ', keys[d]));
