@@ -72,6 +72,20 @@ public static class Launcher
 
     private static int RunHeadless(RunOptions options, AppPaths paths, GameLog log)
     {
+        // A snapshot that cannot be written would lose the whole run: find out before it starts.
+        if (options.DumpFile is { } target)
+        {
+            try
+            {
+                AtomicFile.CheckWritable(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot write the snapshot to {target}: {e.Message}");
+                return 1;
+            }
+        }
+
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
