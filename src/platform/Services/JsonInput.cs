@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Arrowsong.Platform.Services;
@@ -107,7 +108,7 @@ public static class JsonInput
                     catch (InvalidOperationException e)
                     {
                         var which = $"member {(index + 1).ToString(CultureInfo.InvariantCulture)} of {(path.Length == 0 ? "the top level" : path)}";
-                        throw new JsonInputException(file, null, $"the name of {which} is not valid text ({e.Message})", e);
+                        throw new JsonInputException(file, null, $"the name of {which} is not valid text: {WhyUnreadable(e)}", e);
                     }
 
                     CheckTexts(property.Value, file, MemberPath(path, name));
@@ -130,12 +131,15 @@ public static class JsonInput
                 }
                 catch (InvalidOperationException e)
                 {
-                    throw new JsonInputException(file, path, $"not valid text ({e.Message})", e);
+                    throw new JsonInputException(file, path, $"not valid text: {WhyUnreadable(e)}", e);
                 }
 
                 break;
         }
     }
+
+    private static string WhyUnreadable(InvalidOperationException e)
+        => e.InnerException is DecoderFallbackException ? "invalid UTF-8" : "an unpaired surrogate escape (such as \"\\ud800\")";
 
     // The parser's message ends in its own position details, which the message above already gives.
     private static string FirstSentence(string message)
