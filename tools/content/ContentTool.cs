@@ -32,7 +32,8 @@ public static class ContentTool
                     One trailing line break ("\n" or "\r\n") of the input is not part of the text, so
                     `echo URL` and `printf URL` give the same result; any further line breaks are kept.
           decrypt   read an AES text (Base64) on standard input, print the plain text and a newline.
-                    Line breaks at either end are ignored; every blank is read as "+".
+                    Line breaks at either end are ignored; every blank is read as "+". On a terminal,
+                    control characters of the plain text are shown as \xHH.
           help      print this text (also -h, --help).
 
         options (each overrides one value of the shared link configuration):
