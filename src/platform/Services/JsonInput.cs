@@ -234,11 +234,26 @@ public readonly struct JsonValue
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public int Int(int min = int.MinValue, int max = int.MaxValue)
-        => Kind == JsonValueKind.Number && Element.TryGetInt32(out var i) && i >= min && i <= max ? i : throw Expected(Range("a whole number", min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), min == int.MinValue && max == int.MaxValue));
+    {
+        if (Kind == JsonValueKind.Number && Element.TryGetInt32(out var i) && i >= min && i <= max)
+        {
+            return i;
+        }
+
+        throw Expected(min == int.MinValue && max == int.MaxValue ? "a whole number" : $"a whole number from {Show(min)} to {Show(max)}");
+    }
 
     /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>, as a float.</summary>
     public float Float(float min = float.MinValue, float max = float.MaxValue)
-        => Kind == JsonValueKind.Number && Element.TryGetSingle(out var f) && float.IsFinite(f) && f >= min && f <= max ? f : throw Expected(Range("a finite number", min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), min == float.MinValue && max == float.MaxValue));
+    {
+        // A number beyond the float range reads as infinity rather than failing.
+        if (Kind == JsonValueKind.Number && Element.TryGetSingle(out var f) && float.IsFinite(f) && f >= min && f <= max)
+        {
+            return f;
+        }
+
+        throw Expected(min == float.MinValue && max == float.MaxValue ? "a finite number" : $"a number from {Show(min)} to {Show(max)}");
+    }
 
     /// <summary>An error about this value.</summary>
     public JsonInputException Error(string problem) => new(File, Path, problem);
@@ -255,5 +270,5 @@ public readonly struct JsonValue
 
     private string Shown() => JsonInput.Brief(Element);
 
-    private static string Range(string what, string min, string max, bool unbounded) => unbounded ? what : $"{what} from {min} to {max}";
+    private static string Show(IFormattable number) => number.ToString(null, CultureInfo.InvariantCulture);
 }
