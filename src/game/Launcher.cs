@@ -42,7 +42,7 @@ public static class Launcher
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
             }
-            catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException
+            catch (Exception e) when (e is SceneFileException or JsonInputException or FormatException or InvalidDataException or MissingAssetException
                                           or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)
             {
                 // Files, folders and names from outside: one clear line, not a stack trace.
