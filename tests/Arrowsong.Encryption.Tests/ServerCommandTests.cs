@@ -113,6 +113,38 @@ public sealed class ServerCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Serve_runs_until_it_is_told_to_stop_and_logs_each_request()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var stop = new CancellationTokenSource();
+        using var output = new StringWriter();
+        var log = TextWriter.Synchronized(output);
+        var serving = Task.Run(() => ServerCommands.TryRun(["serve", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], log, TextWriter.Null, () => _link, stop.Token));
+
+        using var client = new HttpClient();
+        string? body = null;
+        for (var i = 0; i < 100 && body is null; i++)
+        {
+            try
+            {
+                body = await client.GetStringAsync(new Uri($"http://127.0.0.1:{port}/community.txt"));
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(50);
+            }
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(SampleContent.CommunityLink, AESEncrypt.Decrypt(body!, _link.Password, _link.Salt, _link.InitialVector));
+        Assert.Contains("GET /community.txt -> 200", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Other_commands_are_left_to_the_encryption_commands()
         => Assert.Equal(-1, Run("encrypt").Code);
 }

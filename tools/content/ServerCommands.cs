@@ -1,5 +1,6 @@
 using System.Globalization;
 using Encryption;
+using Microsoft.Extensions.Hosting;
 
 namespace Arrowsong.Content;
 
@@ -136,22 +137,17 @@ public static class ServerCommands
             what = "the sample content (" + string.Join(", ", sample.Keys) + ")";
         }
 
-        using var interrupted = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            interrupted.Cancel();
-        };
         var app = ContentServer.StartAsync(lookup, port, output).GetAwaiter().GetResult();
         output.WriteLine($"serving {what} at {ContentServer.Address(app)}/ (Ctrl+C stops)");
         output.Flush();
         try
         {
-            Task.Delay(Timeout.Infinite, interrupted.Token).ContinueWith(_ => { }, TaskScheduler.Default).GetAwaiter().GetResult();
+            // The host's own lifetime hears Ctrl+C and SIGTERM; a caller's token stops it too.
+            using var registration = stop.Register(app.Lifetime.StopApplication);
+            app.WaitForShutdownAsync(CancellationToken.None).GetAwaiter().GetResult();
         }
         finally
         {
-            app.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
             ((IDisposable)app).Dispose();
         }
 
