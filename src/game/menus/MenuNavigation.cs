@@ -17,6 +17,9 @@ public sealed class MenuNavigation : Behaviour
     public bool focusOnStart = true;
     public Colour focusColour = new(1, 0.85f, 0.3f, 1);
 
+    /// <summary>Names of the objects whose buttons take part; empty for every button of the scene.</summary>
+    public List<string> roots = [];
+
     private const float Margin = 0.12f;
     private const float Thickness = 0.07f;
 
@@ -36,9 +39,11 @@ public sealed class MenuNavigation : Behaviour
 
     protected override void OnStart()
     {
+        var within = roots.Select(Owner.Scene.TryFind).OfType<SceneObject>().ToList();
         foreach (var obj in Owner.Scene.Objects)
         {
-            if (obj.TryGetComponent<UIButton>() is { } button && obj.TryGetComponent<HitArea>() is { } area)
+            if (obj.TryGetComponent<UIButton>() is { } button && obj.TryGetComponent<HitArea>() is { } area
+                && (roots.Count == 0 || within.Exists(root => IsUnder(obj, root))))
             {
                 _buttons.Add(button);
                 _areas.Add(area);
@@ -121,6 +126,19 @@ public sealed class MenuNavigation : Behaviour
         }
 
         PlaceRing();
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Usable(UIButton button, HitArea area) => button.Interactable && button.IsLive && area.IsLive;
