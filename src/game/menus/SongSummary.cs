@@ -84,7 +84,9 @@ public sealed class SongSummary : Behaviour
         Misses = _control.Miss;
         var judged = Hits + Misses;
         Accuracy = judged == 0 ? 0 : (int)Math.Round(100.0 * Hits / judged);
-        _figures.Text = string.Create(CultureInfo.InvariantCulture, $"Hits {Hits}     Misses {Misses}     Accuracy {Accuracy} %     Longest combo {LongestCombo}");
+        // Nothing judged has no accuracy to speak of.
+        var accuracy = judged == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{Accuracy} %");
+        _figures.Text = string.Create(CultureInfo.InvariantCulture, $"Hits {Hits}     Misses {Misses}     Accuracy {accuracy}     Longest combo {LongestCombo}");
         _window.SetActive(true);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"song summary: {Hits} hits, {Misses} misses, {Accuracy} % accuracy, longest combo {LongestCombo}"));
     }
