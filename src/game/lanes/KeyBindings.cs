@@ -133,7 +133,7 @@ public sealed class KeyBindings
             return true;
         }
 
-        if (!Enum.TryParse(name, ignoreCase: true, out key) || !Enum.IsDefined(key) || char.IsAsciiDigit(name[0]))
+        if (!EnumNames.TryParse(name, ignoreCase: true, out key))
         {
             key = Key.None;
             return false;
