@@ -64,6 +64,30 @@ public sealed class KeyTests
     }
 
     [Fact]
+    public void A_key_held_while_the_scene_loads_does_nothing_until_it_is_pressed_again()
+    {
+        using var battle = new LaneBattle();
+        battle.Key(Key.D, down: true);
+        battle.Step();
+
+        battle.Engine.LoadScene("level1");
+        var control = battle.Part<Arrowsong.Match.ControlLight>("Light");
+        var left = battle.Part<Arrow_LEFT_2>("Arrow_Lr");
+        battle.StepUntil(() => left.ChoPhepDo);
+        Assert.Equal(500f, control.Diem_Player);
+
+        // Letting go of the old press is no release of the new scene's button; the next press plays.
+        battle.Key(Key.D, down: false);
+        battle.Step();
+        Assert.Equal(new Vector3(-1.4f, -0.5f, 0), battle.Object("Key_Left").Transform.LocalPosition);
+        battle.Key(Key.D, down: true);
+        battle.Step();
+
+        Assert.Equal(850f, control.Diem_Player);
+        Assert.Equal(0, battle.Engine.FaultCount);
+    }
+
+    [Fact]
     public void Remapped_keys_play_and_the_defaults_they_replace_do_not()
     {
         using var battle = new LaneBattle(settings: new Dictionary<string, string> { ["input.left"] = "Q 1" });
