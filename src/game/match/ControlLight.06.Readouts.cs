@@ -103,14 +103,14 @@ public sealed partial class ControlLight
     };
 
     /// <summary>
-    /// Each operation in single precision, then truncated: 27 misses of 50 give 45, not 46. A share
-    /// of notes can be no worse than none: more misses than notes still read 0, not below.
+    /// Each operation in single precision, then truncated: 27 misses of 50 give 45, not 46. Not
+    /// clamped: the charts hold exactly the level's note count, so a full miss reads 0 and no lower.
     /// </summary>
     private static int Accuracy(int misses, int notes)
     {
         var share = (float)misses / -notes;
         var percent = share * 100f;
-        return Math.Max(0, (int)(percent + 100f));
+        return (int)(percent + 100f);
     }
 
     /// <summary>Grow both handles to the top, then shrink them back; the player's stays 0.2 taller.</summary>
