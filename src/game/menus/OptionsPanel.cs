@@ -179,12 +179,15 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
-        if (key is not (Key.Escape or Key.Enter or Key.Tab))
+        if (OptionsSettings.Bindable(key))
         {
             OptionsSettings.Rebind(Store, _rebinding, key);
+            StopRebinding();
         }
-
-        StopRebinding();
+        else if (key == Key.Escape)
+        {
+            StopRebinding();
+        }
     }
 
     private void StopRebinding()
@@ -207,7 +210,7 @@ public sealed class OptionsPanel : Behaviour
         var keys = OptionsSettings.Keys(Store);
         for (var d = 0; d < 4; d++)
         {
-            _keyTexts[d].Text = d == _rebinding ? "press a key (Esc: keep)" : string.Join("  ", keys[d]);
+            _keyTexts[d].Text = d == _rebinding ? "press a letter, digit or arrow (Esc: keep)" : string.Join("  ", keys[d]);
         }
 
         _fullscreen.Text = OptionsSettings.Number(Store, OptionsSettings.Fullscreen, 0) != 0 ? "On" : "Off";

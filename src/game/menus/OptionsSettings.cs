@@ -1,3 +1,4 @@
+using Arrowsong.Lanes;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
 
@@ -19,10 +20,7 @@ public static class OptionsSettings
     public const string FrameLimit = "video.frameLimit";
     public const int MaxOffsetMs = 300;
 
-    public static readonly string[] KeySettings = ["input.left", "input.down", "input.up", "input.right"];
-
-    /// <summary>The lanes' default keys: the arrow keys, and D F J K under the fingers of both hands.</summary>
-    public static readonly Key[][] DefaultKeys = [[Key.Left, Key.D], [Key.Down, Key.F], [Key.Up, Key.J], [Key.Right, Key.K]];
+    public static IReadOnlyList<string> KeySettings => KeyBindings.SettingNames;
 
     /// <summary>The frame limits the panel offers, in the order it cycles them.</summary>
     public static readonly int[] FrameLimits = [0, 30, 60, 120, 144, 240, -1];
@@ -45,47 +43,17 @@ public static class OptionsSettings
 
     public static int Offset(Settings settings) => Math.Clamp(Number(settings, OffsetMs, 0), -MaxOffsetMs, MaxOffsetMs);
 
-    /// <summary>The four directions' keys as stored; a missing or unreadable entry gives all four defaults, as the lanes do.</summary>
+    /// <summary>The four directions' keys as the lanes read them (a bad entry gives all four defaults).</summary>
     public static Key[][] Keys(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var keys = new Key[KeySettings.Length][];
-        var seen = new HashSet<Key>();
-        for (var d = 0; d < KeySettings.Length; d++)
-        {
-            var text = settings.GetString(KeySettings[d], "");
-            if (text.Length == 0)
-            {
-                keys[d] = DefaultKeys[d];
-            }
-            else
-            {
-                var names = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-                var parsed = new List<Key>();
-                foreach (var name in names)
-                {
-                    if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None)
-                    {
-                        return DefaultKeys;
-                    }
-
-                    parsed.Add(key);
-                }
-
-                keys[d] = [.. parsed];
-            }
-
-            foreach (var key in keys[d])
-            {
-                if (!seen.Add(key))
-                {
-                    return DefaultKeys;
-                }
-            }
-        }
-
-        return keys;
+        var raw = KeySettings.Select(name => settings.HasKey(name) ? settings.GetString(name, "(not a text)") : null).ToArray();
+        var bindings = KeyBindings.Parse(raw, out _);
+        return [.. Enum.GetValues<Direction>().Select(d => bindings.KeyboardKeys(d).ToArray())];
     }
+
+    /// <summary>Whether a direction can be moved onto <paramref name="key"/>: the arrows, the letters and the digit row.</summary>
+    public static bool Bindable(Key key) => KeyBindings.TryKeyboardKey(key.ToString(), out _);
 
     /// <summary>
     /// Makes <paramref name="key"/> the main key of direction <paramref name="direction"/> in place of

@@ -59,7 +59,7 @@ public sealed class OptionsTests
         using var menu = new MenuGame(null);
         menu.Click("OptionsButton");
         menu.Click("Left Keys");
-        Assert.Equal("press a key (Esc: keep)", menu.Object("Left Keys Text").GetComponent<TextLabel>().Text);
+        Assert.Equal("press a letter, digit or arrow (Esc: keep)", menu.Object("Left Keys Text").GetComponent<TextLabel>().Text);
         Press(menu, Key.J);
 
         var settings = menu.Engine.Services.Settings;
@@ -67,6 +67,23 @@ public sealed class OptionsTests
         Assert.Equal(-1, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
         // The key went to the binding, not to the menu: the options stay open and the focus stays.
         Assert.True(menu.Object("OptionsWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_that_play_no_lane_are_passed_over_while_waiting()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Right Keys");
+        Press(menu, Key.Space);
+        Press(menu, Key.F1);
+        Assert.Equal(3, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+        Press(menu, Key.Digit2);
+
+        Assert.Equal("Digit2 K", Stored(menu.Engine.Services.Settings, "input.right"));
+        // What the lanes will read: the new key plays right.
+        var bindings = Lanes.KeyBindings.From(menu.Engine.Services.Settings, menu.Game.Log);
+        Assert.True(bindings.Presses(Lanes.Direction.Right, Key.Digit2));
     }
 
     [Fact]
@@ -89,6 +106,7 @@ public sealed class OptionsTests
         { 0, Key.D, ["D Left", "Down F", "Up J", "Right K"] },
         { 0, Key.F, ["F D", "Down", "Up J", "Right K"] },
         { 3, Key.Up, ["Left D", "Down F", "J", "Up K"] },
+        { 1, Key.Digit7, ["Left D", "Digit7 F", "Up J", "Right K"] },
     };
 
     [Theory]
