@@ -82,8 +82,8 @@ public sealed class OptionsTests
 
         Assert.Equal("Digit2 K", Stored(menu.Engine.Services.Settings, "input.right"));
         // What the lanes will read: the new key plays right.
-        var bindings = Lanes.KeyBindings.From(menu.Engine.Services.Settings, menu.Game.Log);
-        Assert.True(bindings.Presses(Lanes.Direction.Right, Key.Digit2));
+        var bindings = global::Arrowsong.Lanes.KeyBindings.From(menu.Engine.Services.Settings, menu.Game.Log);
+        Assert.True(bindings.Presses(global::Arrowsong.Lanes.Direction.Right, Key.Digit2));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Arrowsong.Game.Tests.Match;
+using Autoplay = Arrowsong.Lanes.Autoplay;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
 
@@ -64,6 +65,28 @@ public sealed class SongSummaryTests
         Assert.True(battle.Object("SummaryWindow").ActiveSelf);
         // The song ended first: the music source has fallen silent.
         Assert.False(battle.Part<AudioSource>("Music_All").IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(true, 50, 0, 100, 50)]
+    [InlineData(false, 0, 50, 0, 0)]
+    public void A_played_song_ends_in_its_true_figures(bool autoplay, int hits, int misses, int accuracy, int combo)
+    {
+        using var game = new GameFixture();
+        if (autoplay)
+        {
+            Autoplay.Attach(game.Engine);
+        }
+
+        game.Load("level1");
+        var summary = game.Behaviour<SongSummary>("SongSummary");
+        for (var frame = 0; frame < WholeSong && !summary.Shown; frame++)
+        {
+            game.Frames(1);
+        }
+
+        Assert.True(summary.Shown);
+        Assert.Equal((hits, misses, accuracy, combo), (summary.Hits, summary.Misses, summary.Accuracy, summary.LongestCombo));
     }
 
     [Fact]
