@@ -1,18 +1,20 @@
 using System.Text.Json;
 using Arrowsong.Platform;
+using Arrowsong.Sound;
 
 namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
-/// by our own code: for now a sprite is a block of its declared colour and size, and a sound a
-/// silent clip of its declared length, until the game's own art and sound are drawn and generated.
+/// by our own code: for now a sprite is a block of its declared colour and size, until the game's
+/// own art is drawn. Sounds come from <see cref="SoundLibrary"/> (generated, or a designer's file);
+/// without one, every clip is silent, with its generated length or else its listed "seconds".
 /// </summary>
 public static class ContentLibrary
 {
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static AssetRegistry Load(string contentDir)
+    public static AssetRegistry Load(string contentDir, SoundLibrary? sounds = null)
     {
         var path = Path.Combine(contentDir, "assets.json");
         var registry = new AssetRegistry();
@@ -43,9 +45,15 @@ public static class ContentLibrary
 
         if (root.TryGetProperty("clips", out var clips))
         {
+            var entries = new List<SoundLibrary.Entry>();
             foreach (var c in clips.EnumerateArray())
             {
-                registry.Add(Entry(path, c, () => new AudioClip(Text(c, "name", path), (float)Number(c, "seconds", path, 1))));
+                entries.Add(Entry(path, c, () => new SoundLibrary.Entry(Text(c, "name", path), Number(c, "seconds", path, 1))));
+            }
+
+            foreach (var clip in sounds?.Load(entries) ?? SoundLibrary.Silent(entries))
+            {
+                registry.Add(clip);
             }
         }
 

@@ -30,6 +30,9 @@ public sealed class AudioSource : Component
     /// <summary>Bumped by every <see cref="Play"/>, so that a sound device knows to start again.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>The scene's real-time moment (<see cref="GameTime.RealMoment"/>) of the last <see cref="Play"/>.</summary>
+    public double PlayedAt { get; private set; }
+
     public void Play()
     {
         if (Clip is null)
@@ -41,6 +44,7 @@ public sealed class AudioSource : Component
         Time = 0;
         IsPlaying = true;
         PlayCount++;
+        PlayedAt = IsAttached ? Engine.Time.RealMoment : 0;
     }
 
     public void Stop()
