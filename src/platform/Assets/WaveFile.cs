@@ -113,6 +113,17 @@ public static class WaveFile
             throw new InvalidDataException($"{channels} channels");
         }
 
+        if (format == 1 && bits == 16 && channels == 1)
+        {
+            var direct = new short[data.Length / 2];
+            for (var i = 0; i < direct.Length; i++)
+            {
+                direct[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
+            }
+
+            return direct;
+        }
+
         var width = bits / 8;
         var frame = width * channels;
         var frames = data.Length / frame;
@@ -138,9 +149,10 @@ public static class WaveFile
         return samples;
     }
 
+    /// <summary>A sample of full scale ±1 as 16 bits; beyond full scale it is clipped.</summary>
     public static short ToPcm(double value)
     {
-        var v = double.IsFinite(value) ? Math.Round(value * 32767) : 0;
+        var v = double.IsFinite(value) ? Math.Round(value * 32768) : 0;
         return (short)Math.Clamp(v, short.MinValue, short.MaxValue);
     }
 }

@@ -100,7 +100,7 @@ public sealed class AudioRecorder : IDisposable
         foreach (var source in _gone)
         {
             var voice = _voices[source];
-            voice.Render(_mix, _cursor, count, voice.Volume, 0, count, fadeOut: true);
+            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
             _voices.Remove(source);
         }
 
@@ -137,7 +137,7 @@ public sealed class AudioRecorder : IDisposable
             if (known)
             {
                 // The old sound runs up to the new start, then is cut.
-                voice!.Render(_mix, _cursor, offset, voice.Volume, voice.Volume, offset, fadeOut: true);
+                voice!.Render(_mix, _cursor, offset, voice.Volume, 0, end: true);
             }
 
             if (fresh)
@@ -146,7 +146,7 @@ public sealed class AudioRecorder : IDisposable
             }
 
             next.Volume = source.Volume;
-            next.Render(_mix, _cursor + offset, count - offset, source.Volume, source.Volume, count - offset, fadeOut: false);
+            next.Render(_mix, _cursor + offset, count - offset, source.Volume, source.Volume, end: false);
             _voices[source] = next;
             _heard.Add(source);
             return;
@@ -159,15 +159,15 @@ public sealed class AudioRecorder : IDisposable
 
         if (!source.IsPlaying && !voice!.EndsWithin(count))
         {
-            // Stopped, not run out: cut now.
-            voice.Render(_mix, _cursor, Math.Min(count, RampSamples), voice.Volume, voice.Volume, 0, fadeOut: true);
+            // Stopped, not run out: it sounded to the end of the frame that stopped it.
+            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
             _voices.Remove(source);
             return;
         }
 
         var from = voice!.Volume;
         voice.Volume = source.Volume;
-        voice.Render(_mix, _cursor, count, from, source.Volume, count, fadeOut: false);
+        voice.Render(_mix, _cursor, count, from, source.Volume, end: false);
         if (voice.Finished)
         {
             _voices.Remove(source);
@@ -204,11 +204,12 @@ public sealed class AudioRecorder : IDisposable
         public bool EndsWithin(int count) => !loop && (_position + (count * Step)) >= Clip.Samples!.Length;
 
         /// <summary>
-        /// Adds <paramref name="count"/> samples at <paramref name="at"/>, the volume moving from
-        /// <paramref name="from"/> to <paramref name="to"/> over the first <paramref name="ramp"/>
-        /// of them; with <paramref name="fadeOut"/> the last few fade to silence and the voice ends.
+        /// Adds <paramref name="count"/> samples at <paramref name="at"/> at volume
+        /// <paramref name="from"/>, moving to <paramref name="to"/> over the last few: a change
+        /// made during a frame is heard from the frame's end. With <paramref name="end"/> the voice
+        /// ends there.
         /// </summary>
-        public void Render(float[] mix, long at, int count, float from, float to, int ramp, bool fadeOut)
+        public void Render(float[] mix, long at, int count, float from, float to, bool end)
         {
             var samples = Clip.Samples!;
             var step = Step;
@@ -230,17 +231,13 @@ public sealed class AudioRecorder : IDisposable
                 var frac = _position - index;
                 var next = index + 1 < samples.Length ? samples[index + 1] : (loop ? samples[0] : (short)0);
                 var value = (samples[index] + ((next - samples[index]) * frac)) / 32768.0;
-                var volume = ramp > 0 && i < ramp ? from + ((to - from) * (i + 1) / ramp) : to;
-                if (fadeOut && count - i <= RampSamples)
-                {
-                    volume *= (count - i) / (float)RampSamples;
-                }
-
+                var ramp = i - (count - RampSamples);
+                var volume = ramp >= 0 ? from + ((to - from) * (ramp + 1) / RampSamples) : from;
                 mix[at + i] += (float)(value * volume);
                 _position += step;
             }
 
-            if (fadeOut)
+            if (end)
             {
                 Finished = true;
             }

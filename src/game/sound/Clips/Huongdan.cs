@@ -175,7 +175,7 @@ public static class Huongdan
         {
             if (beat == 0)
             {
-                Drums.Crash(drums, 0, 0.3, 11);
+                Drums.Crash(drums, 0, 0.16, 11, 0.6);
             }
 
             // Four on the floor from the first sample, the rest of the band joining bar by bar.
@@ -219,7 +219,7 @@ public static class Huongdan
         {
             if (intoSection == 0)
             {
-                Drums.Crash(drums, At(beat), 0.22, Seed(beat, 4));
+                Drums.Crash(drums, At(beat), 0.1, Seed(beat, 4), 0.5);
             }
 
             // Half time: kick on one and the and of three, a rim click on two and four.
@@ -274,7 +274,7 @@ public static class Huongdan
         {
             if (intoSection == 0)
             {
-                Drums.Crash(drums, At(beat), 0.3, Seed(beat, 7));
+                Drums.Crash(drums, At(beat), 0.14, Seed(beat, 7), 0.6);
             }
 
             Drums.Kick(drums, At(beat), 0.95);
@@ -327,7 +327,7 @@ public static class Huongdan
             }
 
             var chord = Band.Progression[0];
-            Drums.Crash(drums, At(beat), 0.35, Seed(beat, 12), 0.7);
+            Drums.Crash(drums, At(beat), 0.2, Seed(beat, 12), 0.7);
             Drums.Kick(drums, At(beat), 1.0, 0.5);
             Chord(beat, chord, Band.BrightPad, 2.6, 0.14);
             Band.Bass.Play(bass, At(beat), 2.6 * Gate, chord.Root, 0.8);
