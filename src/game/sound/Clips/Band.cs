@@ -24,15 +24,15 @@ public static class Band
     public static readonly Instrument Arp = new(
         Wave.Saw, Envelope.Pluck(0.14, 0.04), Cutoff: 700, Resonance: 1.3, FilterAmount: 3000, FilterDecay: 0.05);
 
-    /// <summary>Note numbers of a chord as the pads voice it, and its root for the bass.</summary>
+    /// <summary>Note numbers of a chord as the pads voice it, and its root for the bass (whose second oscillator adds the octave below).</summary>
     public readonly record struct Chord(int Root, int[] Tones);
 
     /// <summary>A minor: i - VI - III - VII, a bar each.</summary>
     public static readonly Chord[] Progression =
     [
-        new(33, [57, 60, 64]), // A minor
-        new(29, [57, 60, 65]), // F major
-        new(36, [55, 60, 64]), // C major
-        new(31, [55, 59, 62]), // G major
+        new(45, [57, 60, 64]), // A minor
+        new(41, [57, 60, 65]), // F major
+        new(48, [55, 60, 64]), // C major
+        new(43, [55, 59, 62]), // G major
     ];
 }

@@ -199,9 +199,10 @@ public static class Huongdan
                 Chord(beat, chord, Band.Pad, 3.8, 0.14);
             }
 
-            if (beat >= 4 && inBar == 0)
+            // The bass answers the kick on the off-beats, so the two never sit on each other.
+            if (beat >= 4)
             {
-                Band.Bass.Play(bass, At(beat), 3.6 * Gate, chord.Root, 0.7);
+                Band.Bass.Play(bass, At(beat + 0.5), 0.38 * Gate, chord.Root + (inBar == 3 ? 12 : 0), 0.7);
             }
 
             if (beat == 10)
