@@ -48,9 +48,15 @@ public sealed class RunOptions
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var options = new RunOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+            {
+                throw new FormatException($"{arg} is given more than once");
+            }
+
             string Value()
             {
                 if (i + 1 >= args.Count)
@@ -92,7 +98,8 @@ public sealed class RunOptions
                     options.AudioOutFile = Value();
                     break;
                 case "--level":
-                    options._extra["level"] = Value();
+                    var level = Value();
+                    options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
@@ -102,6 +109,11 @@ public sealed class RunOptions
         if (options.AudioOutFile is not null && !options.Headless)
         {
             throw new FormatException("--audio-out works with --headless only (a window plays its sound on the sound device)");
+        }
+
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            throw new FormatException("--screenshot needs a window, so it cannot go with --headless");
         }
 
         return options;
