@@ -104,7 +104,14 @@ public static class Launcher
 
         if (options.AudioOutFile is { } audio)
         {
-            recorder!.Write(audio);
+            try
+            {
+                recorder!.Write(audio);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"cannot write the recording {audio}: {e.Message}", e);
+            }
         }
 
         return 0;

@@ -12,7 +12,7 @@ public static class CountdownCues
     public const double WordSeconds = 0.6;
     public const double GoSeconds = 1.0;
 
-    public const double WordPeak = 0.55;
+    public const double WordPeak = 0.42;
     public const double GoPeak = 0.85;
 
     // A man's voice: the women's formants of the vowel table, a sixth lower.
@@ -83,7 +83,15 @@ public static class CountdownCues
             Band.BrightPad.Play(band, 0, 0.55, note, 0.22);
         }
 
-        return Mixer.Master(Mixer.Mix(length, (voice, 1.0), (band, 0.8)), GoPeak);
+        // Driven into a soft clip: denser, so louder at the same peak than the numbers before it.
+        var mix = Mixer.Mix(length, (voice, 1.0), (band, 0.6));
+        var peak = mix.Max(Math.Abs);
+        for (var i = 0; i < mix.Length; i++)
+        {
+            mix[i] = (float)Math.Tanh(2.5 * mix[i] / peak);
+        }
+
+        return Mixer.Master(mix, GoPeak);
     }
 
     private static short[] Word(VoicePoint[] word, int beep, uint seed)
