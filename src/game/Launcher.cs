@@ -60,7 +60,7 @@ public static class Launcher
         BehaviourTypes.Register(typeof(Launcher).Assembly);
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
-        var sounds = new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing);
+        var sounds = new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir));
         return new Engine(new EngineOptions
         {
             Paths = paths,

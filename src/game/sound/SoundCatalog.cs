@@ -31,16 +31,21 @@ public sealed record SoundDefinition(string Name, int Version, double Seconds, s
 /// <summary>Every clip the game generates, by the clip's name in the asset list.</summary>
 public static class SoundCatalog
 {
+    /// <summary>The clips made from the game's own content folder (the song follows its level-1 chart).</summary>
+    public static IReadOnlyDictionary<string, SoundDefinition> All => Default.Value;
+
+    private static readonly Lazy<IReadOnlyDictionary<string, SoundDefinition>> Default = new(() => For(Path.Combine(AppContext.BaseDirectory, "content")));
+
     /// <summary>Raised when the shared synthesiser (oscillators, filters, drums, voice, mixer) changes its sound.</summary>
     public const int SynthVersion = 1;
 
-    public static readonly IReadOnlyDictionary<string, SoundDefinition> All = Build();
-
-    private static Dictionary<string, SoundDefinition> Build()
+    /// <summary>The clips made from the content in <paramref name="contentDir"/>.</summary>
+    public static IReadOnlyDictionary<string, SoundDefinition> For(string contentDir)
     {
+        var chart = ChartNotes.Read(contentDir, 1);
         var list = new List<SoundDefinition>
         {
-            new("HUONGDAN", 1, Huongdan.Seconds, Huongdan.Inputs, Huongdan.Render),
+            new("HUONGDAN", 2, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
             new("Audio_3", 1, CountdownCues.WordSeconds, "three", CountdownCues.Three),
             new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),

@@ -13,8 +13,10 @@ namespace Arrowsong.Sound;
 /// (headless without a recording) takes only the generated clips' lengths, which are known without
 /// rendering them.
 /// </summary>
-public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool withSamples)
+public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool withSamples, IReadOnlyDictionary<string, SoundDefinition>? catalog = null)
 {
+    private readonly IReadOnlyDictionary<string, SoundDefinition> _catalog = catalog ?? SoundCatalog.All;
+
     public const string Family = "sounds";
 
     /// <summary>One entry of the asset list: a name and the length of its placeholder when nothing generates it.</summary>
@@ -44,7 +46,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
             }
 
             var entry = entries[i];
-            if (!SoundCatalog.All.TryGetValue(entry.Name, out var definition))
+            if (!_catalog.TryGetValue(entry.Name, out var definition))
             {
                 clips[i] = new AudioClip(entry.Name, (float)entry.Seconds);
                 return;

@@ -29,10 +29,31 @@ public sealed class SynthesiserTests
         Assert.Equal(listed, SoundCatalog.All.Keys.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void The_songs_lead_plays_the_players_arrows_at_the_girls_pitches()
+    {
+        var chart = ChartNotes.Parse("""
+            # beat direction lane
+            14    left  enemy
+            21    left  player
+            21.5  up    player   # a comment after a note
+            23    right player
+            24    down  nowhere
+            oops
+            """);
+
+        Assert.Equal(4, chart.Count);
+        var pitch = GirlVoice.Notes.ToDictionary(n => n.Name, n => n.Note);
+        Assert.Equal(
+            [(21.0, 0.425, pitch["BichTien_Vocal_L"]), (21.5, 0.85, pitch["BichTien_Vocal_U"]), (23.0, 0.85, pitch["BichTien_Vocal_R"])],
+            Huongdan.Melody(chart));
+        Assert.NotEqual(Huongdan.Inputs(chart), Huongdan.Inputs(chart.Take(3).ToList()));
+    }
+
     /// <summary>The level-1 song, measured: never silent, beats where the grid says, and the turns audible.</summary>
     public sealed class Song
     {
-        private static readonly float[] Samples = Measure.ToFloat(Huongdan.Render());
+        private static readonly float[] Samples = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
 
         private static ReadOnlySpan<float> Beats(double from, double to)
             => Samples.AsSpan((int)(from * Huongdan.BeatSamples), (int)((to - from) * Huongdan.BeatSamples));

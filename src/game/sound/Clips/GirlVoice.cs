@@ -16,11 +16,20 @@ public static class GirlVoice
 
     public static readonly (string Name, int Note, Vowel Vowel)[] Notes =
     [
-        ("BichTien_Vocal_L", 69, Vowel.A),
-        ("BichTien_Vocal_D", 72, Vowel.O),
-        ("BichTien_Vocal_U", 76, Vowel.E),
-        ("BichTien_Vocal_R", 79, Vowel.I),
+        ("BichTien_Vocal_L", NoteOf("left"), Vowel.A),
+        ("BichTien_Vocal_D", NoteOf("down"), Vowel.O),
+        ("BichTien_Vocal_U", NoteOf("up"), Vowel.E),
+        ("BichTien_Vocal_R", NoteOf("right"), Vowel.I),
     ];
+
+    /// <summary>The note she sings for an arrow direction ("left", "down", "up", "right").</summary>
+    public static int NoteOf(string direction) => direction switch
+    {
+        "left" => 69,
+        "down" => 72,
+        "up" => 76,
+        _ => 79,
+    };
 
     public static short[] Render(int note, Vowel vowel, uint seed)
     {

@@ -63,10 +63,34 @@ public static class Huongdan
         return list;
     }
 
-    public static string Inputs => $"beat {BeatSamples} samples; start {StartSecond}; turns {string.Join(',', TurnSeconds)}; end {EndBeat}/{TotalBeats}";
+    /// <summary>What the song is made from, for the cache's stamp: its grid, its turns and the player's notes it plays.</summary>
+    public static string Inputs(IReadOnlyList<ChartNotes.Note> chart)
+        => $"beat {BeatSamples} samples; start {StartSecond}; turns {string.Join(',', TurnSeconds)}; end {EndBeat}/{TotalBeats}; "
+           + string.Join(' ', chart.Where(n => n.Player).Select(n => FormattableString.Invariant($"{n.Beat}:{n.Direction}")));
 
-    public static short[] Render()
+    /// <summary>The lead's notes for the player's arrows: beat, beats held (less than the gap to the next), note number.</summary>
+    public static List<(double Beat, double Length, int Note)> Melody(IReadOnlyList<ChartNotes.Note> chart)
     {
+        var answers = chart.Where(n => n.Player).Select(n => n.Beat).Order().ToArray();
+        var melody = new List<(double Beat, double Length, int Note)>();
+        foreach (var note in chart.Where(n => n.Player).OrderBy(n => n.Beat))
+        {
+            var next = answers.FirstOrDefault(b => b > note.Beat + 1e-6, note.Beat + 1);
+            melody.Add((note.Beat, Math.Min(1, next - note.Beat) * 0.85, GirlVoice.NoteOf(note.Direction)));
+        }
+
+        return melody;
+    }
+
+    /// <summary>
+    /// The song. In the player's turns its lead plays the player's arrows of <paramref name="chart"/>,
+    /// each on its beat at the pitch the girl sings for that direction, so the player hears the
+    /// answer they are to tap; without player notes it plays a hook of its own.
+    /// </summary>
+    public static short[] Render(IReadOnlyList<ChartNotes.Note> chart)
+    {
+        var melody = Melody(chart);
+
         var length = TotalBeats * BeatSamples;
         var beats = new List<(int Beat, Part Part, int Into, int Left)>();
         foreach (var (start, end, part) in Sections())
@@ -87,7 +111,7 @@ public static class Huongdan
         {
             var from = beats[c * chunkBeats].Beat;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(RingSeconds);
-            var song = new Song(from * BeatSamples, window);
+            var song = new Song(from * BeatSamples, window, melody.Count > 0 ? melody : null);
             foreach (var (beat, part, into, left) in beats.Skip(c * chunkBeats).Take(chunkBeats))
             {
                 song.Beat(beat, part, into, left);
@@ -109,7 +133,7 @@ public static class Huongdan
     private const double RingSeconds = 3.0;
 
     /// <summary>Writes the music of one beat of a section.</summary>
-    private sealed class Song(int offset, int length)
+    private sealed class Song(int offset, int length, List<(double Beat, double Length, int Note)>? melody)
     {
         private readonly Track drums = new(length, offset);
         private readonly Track bass = new(length, offset);
@@ -136,7 +160,7 @@ public static class Huongdan
 
         private static uint Seed(double beat, uint instrument) => ((uint)Math.Round(beat * 4) * 2654435761u) ^ instrument;
 
-        // The answer hook over the four chords (beat in the 16-beat cycle, length in beats, note).
+        // A hook over the four chords for a song without a chart to follow (beat in the 16-beat cycle, length in beats, note).
         private static readonly (double Beat, double Length, int Note)[] Hook =
         [
             (0, 0.5, 76), (0.5, 0.5, 76), (1, 0.5, 74), (1.5, 0.5, 72), (2, 0.75, 74), (3, 0.5, 76), (3.5, 0.5, 69),
@@ -308,6 +332,19 @@ public static class Huongdan
             for (var s = 0; s < 4; s++)
             {
                 Band.Arp.Play(chords, At(beat + (s * 0.25)), 0.2 * Gate, chord.Tones[order[s]] + 12, 0.28);
+            }
+
+            if (melody is not null)
+            {
+                foreach (var (at, len, note) in melody)
+                {
+                    if (at >= beat && at < beat + 1)
+                    {
+                        Band.Lead.Play(lead, At(at), len * Gate, note, 0.5);
+                    }
+                }
+
+                return;
             }
 
             var cycle = beat % 16;
