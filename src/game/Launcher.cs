@@ -93,6 +93,11 @@ public static class Launcher
 
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
+        if (options.Autoplay)
+        {
+            Lanes.Autoplay.Attach(engine);
+        }
+
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         var runner = new HeadlessRunner(engine, input);
         using var recorder = options.AudioOutFile is null ? null : new AudioRecorder(engine);
@@ -120,6 +125,11 @@ public static class Launcher
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
         using var engine = CreateEngine(options, paths, log);
+        if (options.Autoplay)
+        {
+            Lanes.Autoplay.Attach(engine);
+        }
+
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile);
     }

@@ -1,3 +1,4 @@
+using Arrowsong.Content;
 using Arrowsong.Match;
 using Arrowsong.Platform;
 using Arrowsong.Sound;
@@ -135,6 +136,40 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
             var section = sections[i + 1];
             Assert.Equal(turn == 1 ? Huongdan.Part.Singer : Huongdan.Part.Player, section.Part);
             Assert.InRange(beat - section.Start, -0.5, 0.5);
+        }
+    }
+
+    [Fact]
+    public void The_girl_sings_each_of_her_chart_notes_on_its_beat_with_its_directions_clip()
+    {
+        var chart = ChartNotes.Read(ContentLibrary.DefaultDirectory, 1).Where(n => !n.Player).ToList();
+        var clips = new Dictionary<string, string> { ["left"] = "BichTien_Vocal_L", ["down"] = "BichTien_Vocal_D", ["up"] = "BichTien_Vocal_U", ["right"] = "BichTien_Vocal_R" };
+        var sung = run.Recorder.Starts.Where(s => s.Clip.StartsWith("BichTien_Vocal_", StringComparison.Ordinal)).ToList();
+
+        Assert.NotEmpty(chart);
+        Assert.Equal(chart.Count, sung.Count);
+        foreach (var (note, start) in chart.OrderBy(n => n.Beat).Zip(sung))
+        {
+            var beat = (start.Sample - MusicStart) / (double)Huongdan.BeatSamples;
+            Assert.True(Math.Abs(beat - note.Beat) * 48 <= 1, $"the note of beat {note.Beat} is sung at beat {beat:F3}");
+            Assert.Equal(clips[note.Direction], start.Clip);
+        }
+
+        // Heard, too, over the song: the recording less the song is her voice alone, and over the
+        // first 0.2 s of each note it is not buried under the music.
+        var song = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        foreach (var start in sung)
+        {
+            var window = (int)(0.2 * 44100);
+            var music = song.AsSpan((int)(start.Sample - MusicStart), window);
+            var voice = new float[window];
+            for (var i = 0; i < window; i++)
+            {
+                voice[i] = run.Mix[start.Sample + i] - music[i];
+            }
+
+            var ratio = Measure.Decibels(Measure.Rms(voice)) - Measure.Decibels(Measure.Rms(music));
+            Assert.True(ratio > -3, $"the note at {start.Seconds:F2} s is {ratio:F1} dB against the music");
         }
     }
 
