@@ -8,9 +8,18 @@ public static class SoundFile
     /// <summary>Longest sound a file may hold; more is taken as a broken or hostile file.</summary>
     public const double MaxSeconds = 15 * 60;
 
+    /// <summary>Largest file read: fifteen minutes of 24-bit stereo at 96 kHz is under this.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
     /// <summary>The clip in <paramref name="path"/>; a file that cannot be decoded is an <see cref="InvalidDataException"/>.</summary>
     public static AudioClip Read(string name, string path)
     {
+        var size = new FileInfo(path).Length;
+        if (size > MaxBytes)
+        {
+            throw new InvalidDataException($"{size} bytes is more than a sound file of the game may hold");
+        }
+
         var bytes = File.ReadAllBytes(path);
         var (samples, rate) = Path.GetExtension(path).ToLowerInvariant() switch
         {
@@ -36,6 +45,7 @@ public static class SoundFile
     {
         try
         {
+            // A damaged stream can fail anywhere inside the decoder, in any way: all of it means "not readable".
             using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
             var channels = reader.Channels;
             var rate = reader.SampleRate;
@@ -68,7 +78,7 @@ public static class SoundFile
 
             return ([.. mono], rate);
         }
-        catch (Exception e) when (e is not InvalidDataException and (ArgumentException or InvalidOperationException or IOException or IndexOutOfRangeException or NotSupportedException or OverflowException))
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"not a readable Ogg Vorbis file: {e.Message}", e);
         }
