@@ -3,6 +3,14 @@ namespace Arrowsong.Sound.Synth;
 /// <summary>The drum kit, all made of sine sweeps and filtered noise.</summary>
 public static class Drums
 {
+    /// <summary>Fades the last 5 ms of a hit, so cutting its decay short never clicks.</summary>
+    private static double Tail(int i, int length)
+    {
+        var left = length - i;
+        const int fade = 220;
+        return left >= fade ? 1 : left / (double)fade;
+    }
+
     /// <summary>A sine that falls from a knock to a low boom, with a short click on top.</summary>
     public static void Kick(Track track, int at, double velocity, double decay = 0.32)
     {
@@ -16,7 +24,7 @@ public static class Drums
             var body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / decay);
             var click = t < 0.004 ? (1 - (t / 0.004)) * 0.35 : 0;
             // A gentle saturation makes the kick sound fuller without raising its peak.
-            track.Add(at + i, Math.Tanh(1.6 * (body + click)) * velocity);
+            track.Add(at + i, Math.Tanh(1.6 * (body + click)) * Tail(i, length) * velocity);
         }
     }
 
@@ -32,7 +40,7 @@ public static class Drums
             var t = i / (double)Pitch.SampleRate;
             var n = filter.Band(noise.Next()) * 1.6 * Math.Exp(-t / decay);
             var b = body.Next(190 * (1 + (0.4 * Math.Exp(-t / 0.02)))) * 0.55 * Math.Exp(-t / 0.05);
-            track.Add(at + i, (n + b) * velocity);
+            track.Add(at + i, (n + b) * Tail(i, length) * velocity);
         }
     }
 
