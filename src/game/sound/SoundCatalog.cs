@@ -45,7 +45,7 @@ public static class SoundCatalog
         var chart = ChartNotes.Read(contentDir, 1);
         var list = new List<SoundDefinition>
         {
-            new("HUONGDAN", 2, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
+            new("HUONGDAN", 3, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
             new("Audio_3", 1, CountdownCues.WordSeconds, "three", CountdownCues.Three),
             new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),

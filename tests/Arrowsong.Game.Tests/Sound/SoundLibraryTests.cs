@@ -104,6 +104,22 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void The_game_plays_the_designers_files_of_its_data_folder()
+    {
+        var paths = AppPaths.Under(_data);
+        var dir = Path.Combine(paths.DataDir, "assets", "sounds");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "Audio_GO.wav"), WaveFile.Write([1, 2, 3], 22050));
+        File.WriteAllText(Path.Combine(dir, "BichTien_Vocal_L.ogg"), "broken");
+
+        using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless", "--audio-out", "run.wav"]), paths, _log);
+
+        Assert.Equal([1, 2, 3], engine.Assets.GetClip("Audio_GO").Samples);
+        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].SampleCount, engine.Assets.GetClip("BichTien_Vocal_L").Samples!.Length);
+        Assert.Single(Warnings, w => w.Contains("BichTien_Vocal_L.ogg", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_run_that_hears_nothing_gets_the_lengths_without_rendering_or_caching()
     {
         var clips = Load(withSamples: false);

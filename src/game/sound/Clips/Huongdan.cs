@@ -63,10 +63,10 @@ public static class Huongdan
         return list;
     }
 
-    /// <summary>What the song is made from, for the cache's stamp: its grid, its turns and the player's notes it plays.</summary>
+    /// <summary>What the song is made from, for the cache's stamp: its grid, its turns and the chart it follows.</summary>
     public static string Inputs(IReadOnlyList<ChartNotes.Note> chart)
         => $"beat {BeatSamples} samples; start {StartSecond}; turns {string.Join(',', TurnSeconds)}; end {EndBeat}/{TotalBeats}; "
-           + string.Join(' ', chart.Where(n => n.Player).Select(n => FormattableString.Invariant($"{n.Beat}:{n.Direction}")));
+           + string.Join(' ', chart.Select(n => FormattableString.Invariant($"{n.Beat}:{n.Direction}:{(n.Player ? 'p' : 'e')}")));
 
     /// <summary>The lead's notes for the player's arrows: beat, beats held (less than the gap to the next), note number.</summary>
     public static List<(double Beat, double Length, int Note)> Melody(IReadOnlyList<ChartNotes.Note> chart)
@@ -85,11 +85,13 @@ public static class Huongdan
     /// <summary>
     /// The song. In the player's turns its lead plays the player's arrows of <paramref name="chart"/>,
     /// each on its beat at the pitch the girl sings for that direction, so the player hears the
-    /// answer they are to tap; without player notes it plays a hook of its own.
+    /// answer they are to tap (without player notes it plays a hook of its own); in her turns the
+    /// bells keep clear of the notes she sings.
     /// </summary>
     public static short[] Render(IReadOnlyList<ChartNotes.Note> chart)
     {
         var melody = Melody(chart);
+        var sung = chart.Where(n => !n.Player).Select(n => n.Beat).ToArray();
 
         var length = TotalBeats * BeatSamples;
         var beats = new List<(int Beat, Part Part, int Into, int Left)>();
@@ -111,7 +113,7 @@ public static class Huongdan
         {
             var from = beats[c * chunkBeats].Beat;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(RingSeconds);
-            var song = new Song(from * BeatSamples, window, melody.Count > 0 ? melody : null);
+            var song = new Song(from * BeatSamples, window, melody.Count > 0 ? melody : null, sung);
             foreach (var (beat, part, into, left) in beats.Skip(c * chunkBeats).Take(chunkBeats))
             {
                 song.Beat(beat, part, into, left);
@@ -133,7 +135,7 @@ public static class Huongdan
     private const double RingSeconds = 3.0;
 
     /// <summary>Writes the music of one beat of a section.</summary>
-    private sealed class Song(int offset, int length, List<(double Beat, double Length, int Note)>? melody)
+    private sealed class Song(int offset, int length, List<(double Beat, double Length, int Note)>? melody, double[] sung)
     {
         private readonly Track drums = new(length, offset);
         private readonly Track bass = new(length, offset);
@@ -289,10 +291,14 @@ public static class Huongdan
                 Band.Bass.Play(bass, At(beat + 0.5), 0.4 * Gate, chord.Root + 12, 0.55);
             }
 
-            // The call: bells between the beats, where the singer's notes are not.
+            // The call: bells between the beats, where the singer's notes are not; a bell that
+            // would land on one of her notes of the chart gives way to her.
             var tones = chord.Tones;
             var bell = (inBar % 2 == 0 ? tones[0] : tones[2]) + (inBar == 3 ? 12 : 0);
-            Band.Bell.Play(lead, At(beat + 0.5), 0.3 * Gate, bell, 0.3);
+            if (!Array.Exists(sung, b => Math.Abs(b - (beat + 0.5)) < 0.2))
+            {
+                Band.Bell.Play(lead, At(beat + 0.5), 0.3 * Gate, bell, 0.3);
+            }
         }
 
         private void Player(int beat, Band.Chord chord, int inBar, int intoSection)
