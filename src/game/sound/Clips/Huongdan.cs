@@ -7,7 +7,7 @@ namespace Arrowsong.Sound.Clips;
 /// is 48 fixed steps of 0.02 s of game time at the battle's time scale of 1.5, so 0.64 s of real time
 /// (93.75 beats a minute). The turns of the battle clock take turns in the arrangement: while the girl
 /// sings, a half-time groove with a bell call leaves room for her; while the player answers, the
-/// full beat, a lead hook and an arpeggio drive it.
+/// full beat and an arpeggio drive a lead that plays the player's arrows.
 /// </summary>
 public static class Huongdan
 {
