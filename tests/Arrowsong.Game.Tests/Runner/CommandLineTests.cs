@@ -66,6 +66,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Recording_the_sound_changes_nothing_that_the_game_does()
+    {
+        string[] run = ["--headless", "--scene", "level1", "--seconds", "10", "--autoplay"];
+        var silent = Path.Combine(_home, "silent.json");
+        var heard = Path.Combine(_home, "heard.json");
+        Assert.Equal(0, GameProcess.Run(_home, [.. run, "--dump", silent]).ExitCode);
+        Assert.Equal(0, GameProcess.Run(_home, [.. run, "--dump", heard, "--audio-out", Path.Combine(_home, "heard.wav")]).ExitCode);
+
+        Assert.Equal(File.ReadAllText(silent), File.ReadAllText(heard));
+    }
+
+    [Fact]
     public void A_recording_needs_the_headless_runner()
     {
         var (code, _, errors) = GameProcess.Run(_home, ["--audio-out", "run.wav"]);
