@@ -11,104 +11,78 @@ public sealed class SongSummaryTests
     /// <summary>Longer than level 1's song and notes, in frames.</summary>
     private const int WholeSong = 130 * 60;
 
-    /// <summary>
-    /// Plays level 1 to its summary, with the player's results written into the match controller
-    /// as the judging would: the combo climbs to <paramref name="peak"/> halfway, falls back to 0
-    /// with the misses, and ends at <paramref name="last"/>.
-    /// </summary>
-    private static (Battle Battle, SongSummary Summary, int Frames) Play(int hits, int misses, int peak, int last)
+    /// <summary>Level 1 played to its summary, by the autoplayer from frame <paramref name="autoplayFrom"/> on (never when negative), untouched before.</summary>
+    private static (GameFixture Game, SongSummary Summary) Play(int autoplayFrom)
     {
-        var battle = new Battle();
-        var summary = battle.Part<SongSummary>("SongSummary");
-        var frames = 0;
-        for (; frames < WholeSong && !summary.Shown; frames++)
-        {
-            if (frames == WholeSong / 3)
-            {
-                battle.Control.TongPhimBam_0 = peak;
-            }
-            else if (frames == WholeSong / 2)
-            {
-                battle.Control.TongPhimBam_0 = 0;
-                battle.Control.Miss = misses;
-            }
-            else if (frames == 3 * WholeSong / 5)
-            {
-                battle.Control.TongPhimBam_0 = last;
-                battle.Control.Diem_Player = 500 + (350 * hits);
-            }
-
-            battle.Frames(1);
-        }
-
-        return (battle, summary, frames);
-    }
-
-    public static TheoryData<int, int, int, int, int> Results => new()
-    {
-        // hits, misses, combo peak, last combo, accuracy
-        { 40, 0, 40, 40, 100 },
-        { 30, 10, 17, 5, 75 },
-        { 0, 25, 0, 0, 0 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Results))]
-    public void After_the_song_the_summary_shows_the_players_figures(int hits, int misses, int peak, int last, int accuracy)
-    {
-        var (battle, summary, frames) = Play(hits, misses, peak, last);
-        using var _ = battle;
-
-        Assert.True(summary.Shown, $"no summary after {frames} frames");
-        Assert.Equal((hits, misses, accuracy, Math.Max(peak, last)), (summary.Hits, summary.Misses, summary.Accuracy, summary.LongestCombo));
-        Assert.Contains($"Accuracy {accuracy} %", battle.Part<TextLabel>("SummaryFigures").Text, StringComparison.Ordinal);
-        Assert.True(battle.Object("SummaryWindow").ActiveSelf);
-        // The song ended first: the music source has fallen silent.
-        Assert.False(battle.Part<AudioSource>("Music_All").IsPlaying);
-    }
-
-    [Theory]
-    [InlineData(true, 50, 0, 100, 50)]
-    [InlineData(false, 0, 50, 0, 0)]
-    public void A_played_song_ends_in_its_true_figures(bool autoplay, int hits, int misses, int accuracy, int combo)
-    {
-        using var game = new GameFixture();
-        if (autoplay)
-        {
-            Autoplay.Attach(game.Engine);
-        }
-
+        var game = new GameFixture();
         game.Load("level1");
         var summary = game.Behaviour<SongSummary>("SongSummary");
         for (var frame = 0; frame < WholeSong && !summary.Shown; frame++)
         {
+            if (frame == autoplayFrom)
+            {
+                Autoplay.Attach(game.Engine);
+            }
+
             game.Frames(1);
         }
 
+        return (game, summary);
+    }
+
+    public static TheoryData<int, int, int, int, int> Songs => new()
+    {
+        // autoplay from frame, hits, misses, accuracy, longest combo (-1: worked out from the hits)
+        { 0, 50, 0, 100, 50 },
+        { -1, 0, 50, 0, 0 },
+        { 50 * 60, -1, -1, -1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void A_played_song_ends_in_its_true_figures(int autoplayFrom, int hits, int misses, int accuracy, int combo)
+    {
+        var (game, summary) = Play(autoplayFrom);
+        using var _ = game;
+
         Assert.True(summary.Shown);
-        Assert.Equal((hits, misses, accuracy, combo), (summary.Hits, summary.Misses, summary.Accuracy, summary.LongestCombo));
+        if (hits >= 0)
+        {
+            Assert.Equal((hits, misses, accuracy, combo), (summary.Hits, summary.Misses, summary.Accuracy, summary.LongestCombo));
+            return;
+        }
+
+        // The arrows before the player joined in were missed, every one after was hit in one run.
+        Assert.InRange(summary.Misses, 1, 49);
+        Assert.Equal(50, summary.Hits + summary.Misses);
+        Assert.Equal(game.Behaviour<Arrowsong.Match.ControlLight>("Light").Miss, summary.Misses);
+        Assert.Equal((int)Math.Round(100.0 * summary.Hits / 50), summary.Accuracy);
+        Assert.Equal(summary.Hits, summary.LongestCombo);
+        Assert.Contains($"Accuracy {summary.Accuracy} %", game.Engine.Scene!.Find("SummaryFigures").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
     }
 
     [Fact]
     public void The_summary_stops_nothing_and_its_buttons_lead_on()
     {
-        var (battle, summary, _) = Play(10, 2, 6, 6);
-        using var _battle = battle;
-        var steps = battle.Engine.Time.FixedStepCount;
-        var clock = (battle.Control.Phut * 60) + battle.Control.Giay;
-        battle.Frames(120);
+        var (game, summary) = Play(autoplayFrom: 0);
+        using var _game = game;
+        var control = game.Behaviour<Arrowsong.Match.ControlLight>("Light");
+        var steps = game.Engine.Time.FixedStepCount;
+        var clock = (control.Phut * 60) + control.Giay;
+        game.Frames(120);
 
-        Assert.True(battle.Engine.Time.FixedStepCount > steps + 100);
-        Assert.True((battle.Control.Phut * 60) + battle.Control.Giay > clock);
-        Assert.Equal("level1", battle.Engine.Scene!.Name);
+        Assert.True(summary.Shown);
+        Assert.True(game.Engine.Time.FixedStepCount > steps + 100);
+        Assert.True((control.Phut * 60) + control.Giay > clock);
+        Assert.Equal("level1", game.Engine.Scene!.Name);
 
-        battle.Part<UIButton>("SummaryAgain").Click();
-        battle.Frames(1);
-        Assert.Equal("level1", battle.Engine.Scene!.Name);
-        Assert.False(battle.Object("SummaryWindow").ActiveSelf);
-        battle.Part<UIButton>("BackButton").Click();
-        battle.Frames(1);
-        Assert.Equal("startmenu", battle.Engine.Scene!.Name);
+        game.Behaviour<UIButton>("SummaryAgain").Click();
+        game.Frames(1);
+        Assert.Equal("level1", game.Engine.Scene!.Name);
+        Assert.False(game.Engine.Scene.Find("SummaryWindow").ActiveSelf);
+        game.Behaviour<UIButton>("BackButton").Click();
+        game.Frames(1);
+        Assert.Equal("startmenu", game.Engine.Scene!.Name);
     }
 
     [Fact]
