@@ -33,6 +33,7 @@ public sealed class MenuNavigation : Behaviour
     private UIButton? _beforeWindow;
     private int _layerOrder = int.MinValue;
     private bool _shown;
+    private Vector2 _mouse;
 
     /// <summary>The button that Enter presses now, if any.</summary>
     public UIButton? Focused => _focused;
@@ -56,7 +57,29 @@ public sealed class MenuNavigation : Behaviour
         Refresh();
     }
 
-    protected override void OnFrame() => Refresh();
+    protected override void OnFrame()
+    {
+        Refresh();
+        FollowMouse();
+    }
+
+    /// <summary>The focus follows the mouse onto a button, so that Enter and a click mean the same one.</summary>
+    private void FollowMouse()
+    {
+        var mouse = Engine.Pointer.MousePosition;
+        if (mouse == _mouse)
+        {
+            return;
+        }
+
+        _mouse = mouse;
+        if (Engine.Pointer.HitTest(mouse)?.TryGetComponent<UIButton>() is { } hovered && _layer.Contains(hovered))
+        {
+            _focused = hovered;
+            _shown = true;
+            PlaceRing();
+        }
+    }
 
     private void OnKey(Key key)
     {

@@ -164,4 +164,16 @@ public sealed class MenuTests
         Assert.False(menu.Object("OptionsWindow").ActiveSelf);
         Assert.False(menu.Object("QuitWindow").ActiveSelf);
     }
+
+    [Fact]
+    public void The_focus_follows_the_mouse_onto_a_button()
+    {
+        using var menu = new MenuGame(null);
+        // "Community" sits 1.0 unit below the centre: 72 pixels a unit on the 720-pixel view.
+        menu.Engine.Pointer.Queue(PointerAction.Move, new System.Numerics.Vector2(640, 360 + 72));
+        menu.Game.Frames(1);
+
+        Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
+        Assert.Equal(new System.Numerics.Vector3(0, -1, 0), menu.Object("Menu Focus").Transform.Position);
+    }
 }
