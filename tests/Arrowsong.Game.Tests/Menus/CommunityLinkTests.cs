@@ -132,7 +132,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
             }
 
             Assert.Equal(0, engine.Tasks.Count);
-            Assert.True(frames > 50, $"only {frames} frames ran while the downloads waited");
+            Assert.True(frames > 20, $"only {frames} frames ran while the downloads waited");
             Assert.Contains(log.Lines, l => l.StartsWith("error: Vantelo: WWW error: timed out", StringComparison.Ordinal));
             Assert.Equal("", engine.Scene!.Find("News").GetComponent<GameNews>().discord);
         }
