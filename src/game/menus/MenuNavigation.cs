@@ -34,6 +34,7 @@ public sealed class MenuNavigation : Behaviour
     private int _layerOrder = int.MinValue;
     private bool _shown;
     private Vector2 _mouse;
+    private bool _mouseSeen;
 
     /// <summary>The button that Enter presses now, if any.</summary>
     public UIButton? Focused => _focused;
@@ -72,7 +73,15 @@ public sealed class MenuNavigation : Behaviour
             return;
         }
 
+        // Where the mouse first turns up is not a move of the player's.
+        var first = !_mouseSeen;
+        _mouseSeen = true;
         _mouse = mouse;
+        if (first)
+        {
+            return;
+        }
+
         if (Engine.Pointer.HitTest(mouse)?.TryGetComponent<UIButton>() is { } hovered && _layer.Contains(hovered))
         {
             _focused = hovered;

@@ -35,6 +35,7 @@ public sealed class OptionsPanel : Behaviour
     private UIImage _beat = null!;
     private AudioSource _click = null!;
     private OffsetCalibration? _calibrating;
+    private bool _open;
     private int _rebinding = -1;
     private long _rebindFrame;
 
@@ -55,7 +56,15 @@ public sealed class OptionsPanel : Behaviour
 
     protected override void OnFrame()
     {
-        if (_rebinding >= 0 && !window!.ActiveInHierarchy)
+        // The settings may have changed while the window was shut (F11 switches fullscreen anywhere).
+        var open = window!.ActiveInHierarchy;
+        if (open && !_open)
+        {
+            Refresh();
+        }
+
+        _open = open;
+        if (_rebinding >= 0 && !open)
         {
             StopRebinding();
         }
@@ -262,7 +271,8 @@ public sealed class OptionsPanel : Behaviour
         y -= RowHeight;
         Row(rows, "Frame limit", y);
         _frameLimit = UiBuild.Button(rows, "Frame Limit Cycle", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, NextFrameLimit, font: 0.26f).Text;
-        UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.45f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
+        UiBuild.Label(root, "OptionsNote", new Vector2(0, -3.25f), "Fullscreen and frame limit apply at the next start (F11: fullscreen now)", 0.2f, new Colour(0.65f, 0.6f, 0.8f, 1));
+        UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.75f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
     }
 
     private static void Row(SceneObject rows, string label, float y)

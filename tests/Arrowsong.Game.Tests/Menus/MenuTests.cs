@@ -169,8 +169,12 @@ public sealed class MenuTests
     public void The_focus_follows_the_mouse_onto_a_button()
     {
         using var menu = new MenuGame(null);
-        // "Community" sits 1.0 unit below the centre: 72 pixels a unit on the 720-pixel view.
+        // Where the mouse first turns up moves nothing; "Community" sits 1.0 unit below the centre,
+        // 72 pixels a unit on the 720-pixel view.
         menu.Engine.Pointer.Queue(PointerAction.Move, new System.Numerics.Vector2(640, 360 + 72));
+        menu.Game.Frames(1);
+        Assert.Equal("StartButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
+        menu.Engine.Pointer.Queue(PointerAction.Move, new System.Numerics.Vector2(650, 360 + 72));
         menu.Game.Frames(1);
 
         Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
