@@ -2,8 +2,10 @@ namespace Arrowsong.Platform;
 
 /// <summary>
 /// Plays one clip at a time. <see cref="Play"/> restarts the clip from its beginning; a clip that
-/// is not looping stops by itself at its end. Sound runs in real time: the game's time scale does
-/// not stretch it.
+/// is not looping stops by itself at its end. Sound is not stretched by the game's time scale: its
+/// position follows the game clock at the pace the clock had when the clip started (real time at an
+/// unchanged scale), so it holds still while the game is paused (time scale 0) and a stall the game
+/// clock drops is dropped by the music too. The sound device follows <see cref="Time"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -21,6 +23,12 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     public bool PlayOnWake { get; set; }
+
+    /// <summary>A music source (its volume follows the music setting and it is kept on the game clock); every other source is an effect.</summary>
+    public bool Music { get; set; }
+
+    // Game seconds per clip second: the time scale at Play (until then, or while it was 0, unknown).
+    private float _pace;
 
     public bool IsPlaying { get; private set; }
 
@@ -41,6 +49,7 @@ public sealed class AudioSource : Component
         Time = 0;
         IsPlaying = true;
         PlayCount++;
+        _pace = IsAttached ? Engine.Time.TimeScale : 1;
     }
 
     public void Stop()
@@ -49,7 +58,7 @@ public sealed class AudioSource : Component
         Time = 0;
     }
 
-    internal void Advance(float realSeconds)
+    internal void Advance(float gameSeconds, float timeScale)
     {
         if (!IsPlaying || Clip is null)
         {
@@ -57,7 +66,17 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Time += realSeconds;
+        if (_pace <= 0)
+        {
+            _pace = timeScale;
+        }
+
+        if (_pace <= 0)
+        {
+            return;
+        }
+
+        Time += gameSeconds / _pace;
         if (Time < Clip.Length)
         {
             return;

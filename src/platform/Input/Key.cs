@@ -25,4 +25,6 @@ public enum Key
     F2,
     F3,
     F11,
+    P,
+    Q,
 }
