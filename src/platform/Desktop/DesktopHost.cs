@@ -63,6 +63,7 @@ public static class DesktopHost
             window.ToggleFullscreen();
         }
 
+        log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
         var clock = new WallClock();
         var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
