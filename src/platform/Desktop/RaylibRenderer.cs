@@ -40,10 +40,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var scene = engine.Scene;
         var camera = engine.MainCamera;
-        Raylib.ClearBackground(Color.Black);
-        var stageRect = new Rectangle(stage.X, stage.Y, stage.Width, stage.Height);
-        Raylib.DrawRectangleRec(stageRect, ToRaylib(camera?.Background ?? Colour.Black));
-        Raylib.BeginScissorMode((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
+        var background = ToRaylib(camera?.Background ?? Colour.Black);
+        // With bars, the window is cleared black and the stage filled and clipped; a window of the
+        // stage's own shape needs neither (one full-window fill less for a software renderer).
+        var bars = stage.X > 0 || stage.Y > 0 || stage.Width < Raylib.GetScreenWidth() || stage.Height < Raylib.GetScreenHeight();
+        Raylib.ClearBackground(bars ? Color.Black : background);
+        if (bars)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), background);
+            Raylib.BeginScissorMode((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
+        }
+
         if (scene is not null)
         {
             var worldView = camera is null
@@ -81,7 +88,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawPauseOverlay(stage);
         }
 
-        Raylib.EndScissorMode();
+        if (bars)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Saves what the window shows, in the format the file name's extension names (.png, .bmp, ...).</summary>
@@ -123,8 +133,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
-        foreach (var obj in objects)
+        // Index loops: these lists are seen through interfaces, whose enumerators would be allocated per object per frame.
+        for (var o = 0; o < objects.Count; o++)
         {
+            var obj = objects[o];
             if (!obj.ActiveInHierarchy)
             {
                 continue;
@@ -134,8 +146,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var layer = canvas is { ScreenSpace: true } ? 1 : 0;
             var view = layer == 0 ? worldView : screenView;
             var canvasOrder = canvas?.SortingOrder ?? 0;
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (!component.Enabled)
                 {
                     continue;

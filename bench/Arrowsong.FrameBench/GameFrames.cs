@@ -1,0 +1,92 @@
+using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.FrameBench;
+
+/// <summary>The game's own window on the level-1 battle, every frame timed.</summary>
+public static class GameFrames
+{
+    public static int Run(double seconds, string output)
+    {
+        var paths = AppPaths.FromEnvironment();
+        using var log = new GameLog(Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: false);
+        var args = new List<string> { "--scene", "level1" };
+        // The player's lane plays itself where the game knows how; otherwise its arrows go by as misses.
+        if (RunOptionsKnowsAutoplay())
+        {
+            args.Add("--autoplay");
+        }
+
+        using var engine = Launcher.CreateEngine(RunOptions.Parse(args), paths, log);
+        // The battle's song, so that the music stream and its sync run (a quiet tone until the game has its own music).
+        var song = engine.Assets.GetClip("HUONGDAN");
+        engine.Assets.Add(new AudioClip(song.Name, song.Length, Tone(song.Length), 44100));
+        engine.LoadScene("level1");
+
+        var capacity = (int)(seconds * 2000) + 1000;
+        var frames = new double[capacity];
+        var count = 0;
+        var elapsed = 0.0;
+        var sprites = 0L;
+        long startBytes = 0;
+        var startFrame = -1;
+        var last = default(FrameReport);
+        var status = DesktopHost.Run(engine, log, new DesktopOptions
+        {
+            WindowSize = (1280, 720),
+            Seconds = seconds + FrameStats.WarmUpSeconds,
+            VSync = false,
+            FrameLimit = 0,
+            FrameShown = report =>
+            {
+                elapsed += report.FrameSeconds;
+                last = report;
+                if (elapsed < FrameStats.WarmUpSeconds || count >= capacity)
+                {
+                    return;
+                }
+
+                if (startFrame < 0)
+                {
+                    startFrame = count;
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                }
+
+                frames[count++] = report.FrameSeconds;
+                sprites += report.SpritesDrawn;
+            },
+        });
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        if (status != 0)
+        {
+            return status;
+        }
+
+        FrameStats.From(frames, count, bytes, count, (int)(sprites / Math.Max(1, count)), last.MaxMusicDrift, last.MusicReseeks).Write(output);
+        return 0;
+    }
+
+    private static bool RunOptionsKnowsAutoplay()
+    {
+        try
+        {
+            RunOptions.Parse(["--autoplay"]);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static short[] Tone(float seconds)
+    {
+        var samples = new short[(int)(seconds * 44100)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(Math.Sin(i * 2 * Math.PI * 220 / 44100) * 3000);
+        }
+
+        return samples;
+    }
+}
