@@ -7,8 +7,8 @@ namespace Arrowsong.Platform;
 /// clock dropped, a pause, a dragged window, a slow first frame — the stream is sought back to it.
 ///
 /// A sound device reports its position in steps of its mixing period (often 10–30 ms), which alone
-/// would look like drift; between two reports the position is carried forward on the wall clock, so
-/// a steady device measures as steady.
+/// would look like drift; the position is estimated from the reports and the wall clock between
+/// them, so a steady device measures as steady.
 /// </summary>
 public sealed class MusicSync
 {
@@ -18,8 +18,9 @@ public sealed class MusicSync
     // A device that stopped reporting is not carried forward for longer than this.
     private const double MaxCarry = 0.1;
 
-    private double _reported = double.NaN;
-    private double _reportedAt;
+    private bool _known;
+    private double _estimate;
+    private double _estimatedAt;
 
     /// <summary>The largest difference measured, in seconds (before its re-seek).</summary>
     public double MaxDrift { get; private set; }
@@ -35,18 +36,18 @@ public sealed class MusicSync
     /// </summary>
     public double? Check(double reported, double now, double target, double length)
     {
-        double position;
-        if (double.IsNaN(_reported) || reported != _reported)
+        // A report is a lower bound (the device has played at least this far); between reports the
+        // position moves on with the wall clock. So the estimate is the larger of the two, never
+        // carried far beyond what the device last said.
+        var position = reported;
+        if (_known)
         {
-            _reported = reported;
-            _reportedAt = now;
-            position = reported;
-        }
-        else
-        {
-            position = reported + Math.Clamp(now - _reportedAt, 0, MaxCarry);
+            position = Math.Clamp(_estimate + (now - _estimatedAt), reported, reported + MaxCarry);
         }
 
+        _known = true;
+        _estimate = position;
+        _estimatedAt = now;
         LastDrift = position - target;
         MaxDrift = Math.Max(MaxDrift, Math.Abs(LastDrift));
         if (Math.Abs(LastDrift) <= Tolerance)
@@ -55,10 +56,12 @@ public sealed class MusicSync
         }
 
         Reseeks++;
-        Restart();
-        return Math.Clamp(target, 0, Math.Max(0, length));
+        var seek = Math.Clamp(target, 0, Math.Max(0, length));
+        // Right after a seek the device is where it was sent.
+        _estimate = seek;
+        return seek;
     }
 
     /// <summary>Forgets the device's last report (after a seek, a pause or a new start).</summary>
-    public void Restart() => _reported = double.NaN;
+    public void Restart() => _known = false;
 }
