@@ -29,19 +29,20 @@ public static class GameFrames
         var elapsed = 0.0;
         var sprites = 0L;
         long startBytes = 0;
+        long endBytes = 0;
         var startFrame = -1;
         var last = default(FrameReport);
         var status = DesktopHost.Run(engine, log, new DesktopOptions
         {
             WindowSize = (1280, 720),
-            Seconds = seconds + FrameStats.WarmUpSeconds,
+            Seconds = seconds + FrameRun.WarmUpSeconds,
             VSync = false,
             FrameLimit = 0,
             FrameShown = report =>
             {
                 elapsed += report.FrameSeconds;
                 last = report;
-                if (elapsed < FrameStats.WarmUpSeconds || count >= capacity)
+                if (elapsed < FrameRun.WarmUpSeconds || count >= capacity)
                 {
                     return;
                 }
@@ -54,15 +55,17 @@ public static class GameFrames
 
                 frames[count++] = report.FrameSeconds;
                 sprites += report.SpritesDrawn;
+                // Read inside the loop: closing the window (saving the settings, freeing the GPU) is not a frame.
+                endBytes = GC.GetAllocatedBytesForCurrentThread();
             },
         });
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        var bytes = endBytes - startBytes;
         if (status != 0)
         {
             return status;
         }
 
-        FrameStats.From(frames, count, bytes, count, (int)(sprites / Math.Max(1, count)), last.MaxMusicDrift, last.MusicReseeks).Write(output);
+        new FrameRun(frames[..count], bytes, sprites / (double)Math.Max(1, count), last.MaxMusicDrift * 1000, last.MusicReseeks).Write(output);
         return 0;
     }
 

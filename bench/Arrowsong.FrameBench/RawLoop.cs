@@ -42,8 +42,9 @@ public static unsafe class RawLoop
         var count = 0;
         var elapsed = 0.0;
         long startBytes = 0;
+        long endBytes = 0;
         var last = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose() && elapsed < seconds + FrameStats.WarmUpSeconds)
+        while (!Raylib.WindowShouldClose() && elapsed < seconds + FrameRun.WarmUpSeconds)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -58,7 +59,7 @@ public static unsafe class RawLoop
             var frame = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             elapsed += frame;
-            if (elapsed >= FrameStats.WarmUpSeconds && count < capacity)
+            if (elapsed >= FrameRun.WarmUpSeconds && count < capacity)
             {
                 if (count == 0)
                 {
@@ -66,17 +67,18 @@ public static unsafe class RawLoop
                 }
 
                 frames[count++] = frame;
+                endBytes = GC.GetAllocatedBytesForCurrentThread();
             }
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        var bytes = endBytes - startBytes;
         foreach (var t in textures.Values)
         {
             Raylib.UnloadTexture(t);
         }
 
         Raylib.CloseWindow();
-        FrameStats.From(frames, count, bytes, count, sprites.Length, 0, 0).Write(output);
+        new FrameRun(frames[..count], bytes, sprites.Length, 0, 0).Write(output);
         return 0;
     }
 

@@ -79,6 +79,6 @@ public sealed class TextLabel : Component
         Text = _shown = text;
     }
 
-    private const int MaxRememberedTexts = 256;
+    private const int MaxRememberedTexts = 1024;
     private Dictionary<double, string>? _texts;
 }
