@@ -10,14 +10,9 @@ public static class GameFrames
     {
         var paths = AppPaths.FromEnvironment();
         using var log = new GameLog(Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: false);
-        var args = new List<string> { "--scene", "level1" };
-        // The player's lane plays itself where the game knows how; otherwise its arrows go by as misses.
-        if (RunOptionsKnowsAutoplay())
-        {
-            args.Add("--autoplay");
-        }
-
-        using var engine = Launcher.CreateEngine(RunOptions.Parse(args), paths, log);
+        using var engine = Launcher.CreateEngine(RunOptions.Parse(["--scene", "level1", "--autoplay"]), paths, log);
+        // The player's lane plays itself, hitting every arrow as a flawless player would.
+        Lanes.Autoplay.Attach(engine);
         // The battle's song, so that the music stream and its sync run (a quiet tone until the game has its own music).
         var song = engine.Assets.GetClip("HUONGDAN");
         engine.Assets.Add(new AudioClip(song.Name, song.Length, Tone(song.Length), 44100));
@@ -67,19 +62,6 @@ public static class GameFrames
 
         new FrameRun(frames[..count], bytes, sprites / (double)Math.Max(1, count), last.MaxMusicDrift * 1000, last.MusicReseeks).Write(output);
         return 0;
-    }
-
-    private static bool RunOptionsKnowsAutoplay()
-    {
-        try
-        {
-            RunOptions.Parse(["--autoplay"]);
-            return true;
-        }
-        catch (FormatException)
-        {
-            return false;
-        }
     }
 
     private static short[] Tone(float seconds)

@@ -42,7 +42,7 @@ public static class Launcher
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
             }
-            catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException
+            catch (Exception e) when (e is SceneFileException or JsonInputException or FormatException or InvalidDataException or MissingAssetException
                                           or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)
             {
                 // Files, folders and names from outside: one clear line, not a stack trace.
@@ -72,8 +72,27 @@ public static class Launcher
 
     private static int RunHeadless(RunOptions options, AppPaths paths, GameLog log)
     {
+        // A snapshot that cannot be written would lose the whole run: find out before it starts.
+        if (options.DumpFile is { } target)
+        {
+            try
+            {
+                AtomicFile.CheckWritable(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot write the snapshot to {target}: {e.Message}");
+                return 1;
+            }
+        }
+
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
+        if (options.Autoplay)
+        {
+            Lanes.Autoplay.Attach(engine);
+        }
+
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         var runner = new HeadlessRunner(engine, input);
         runner.RunFor(options.Seconds);
@@ -89,6 +108,11 @@ public static class Launcher
     {
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
+        if (options.Autoplay)
+        {
+            Lanes.Autoplay.Attach(engine);
+        }
+
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         return DesktopHost.Run(engine, log, new DesktopOptions
         {

@@ -207,6 +207,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var scale = transform.WorldScale;
         var width = size.X * scale.X / view.UnitsPerPixel;
         var height = size.Y * scale.Y / view.UnitsPerPixel;
+
+        // A turn about the vertical (or the horizontal) axis shows as a squash of the flat sprite;
+        // past a quarter turn its back, the mirror image, faces the camera.
+        var euler = transform.EulerAngles;
+        width *= MathF.Cos(euler.Y * (MathF.PI / 180));
+        height *= MathF.Cos(euler.X * (MathF.PI / 180));
         if (MathF.Abs(width) < 0.01f || MathF.Abs(height) < 0.01f)
         {
             return;

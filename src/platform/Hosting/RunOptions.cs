@@ -26,13 +26,16 @@ public sealed class RunOptions
     /// <summary>Desktop: open a window of this size instead of the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
+    /// <summary>Play the player's lane by itself, through the same keys a player presses.</summary>
+    public bool Autoplay { get; private set; }
+
     /// <summary>Options that the game itself reads, such as --level.</summary>
     public IReadOnlyDictionary<string, string> Extra => _extra;
 
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--window WxH] [--level N]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--window WxH] [--level N] [--autoplay]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
@@ -42,15 +45,22 @@ public sealed class RunOptions
           --screenshot FILE  in a window: save a picture after --seconds, then quit
           --window WxH   open a window of W × H pixels (default: the size it had last, first 1280x720)
           --level N      play battle level 1, 2 or 3
+          --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
         """;
 
     /// <summary>Reads the arguments; a bad one is a <see cref="FormatException"/> whose message is meant for the player.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var options = new RunOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+            {
+                throw new FormatException($"{arg} is given more than once");
+            }
+
             string Value()
             {
                 if (i + 1 >= args.Count)
@@ -92,11 +102,20 @@ public sealed class RunOptions
                     options.WindowSize = ParseWindowSize(Value());
                     break;
                 case "--level":
-                    options._extra["level"] = Value();
+                    var level = Value();
+                    options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
+        }
+
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            throw new FormatException("--screenshot needs a window, so it cannot go with --headless");
         }
 
         return options;

@@ -9,6 +9,7 @@ public static class GameProcess
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Arrowsong.dll");
 
     /// <summary>Runs the game to its end; <paramref name="underXvfb"/> gives it a display of its own of <paramref name="screen"/> pixels.</summary>
+    /// <param name="gameDll">Another copy of the game to run (see <see cref="CopyTo"/>); the built one when null.</param>
     public static (int ExitCode, string Output, string Errors) Run(
         string home,
         IEnumerable<string> args,
@@ -16,15 +17,16 @@ public static class GameProcess
         int timeoutSeconds = 120,
         bool withoutDisplay = false,
         (int Width, int Height)? screen = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null,
+        string? gameDll = null)
     {
         using var display = underXvfb ? new VirtualDisplay(screen?.Width ?? 1280, screen?.Height ?? 720) : null;
-        using var process = Start(home, args, display?.Name, withoutDisplay, environment);
+        using var process = Start(home, args, display?.Name, withoutDisplay, environment, gameDll);
         return Finish(process, timeoutSeconds);
     }
 
     /// <summary>Starts the game on <paramref name="display"/> (null: the test's own environment) without waiting for it.</summary>
-    public static Process Start(string home, IEnumerable<string> args, string? display = null, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
+    public static Process Start(string home, IEnumerable<string> args, string? display = null, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null, string? gameDll = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,7 +35,7 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = home,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(gameDll ?? GameDll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -94,5 +96,29 @@ public static class GameProcess
         }
 
         throw new TimeoutException($"the game's log never said \"{text}\"");
+    }
+
+    /// <summary>
+    /// Copies the built game, with its content folder, into <paramref name="folder"/>, so that a test can
+    /// damage a shipped file the way a bad disk or a careless edit would; returns the copy's Arrowsong.dll.
+    /// Only what a headless run loads is copied.
+    /// </summary>
+    public static string CopyTo(string folder)
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var file in new[] { "Arrowsong.dll", "Arrowsong.deps.json", "Arrowsong.runtimeconfig.json", "Arrowsong.Platform.dll", "Arrowsong.Encryption.dll", "Raylib-cs.dll" })
+        {
+            File.Copy(Path.Combine(from, file), Path.Combine(folder, file));
+        }
+
+        var content = Path.Combine(from, "content");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, "content", Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, "Arrowsong.dll");
     }
 }
