@@ -162,6 +162,16 @@ public sealed partial class XInput : IDisposable
         Thread.Sleep(100);
     }
 
+    /// <summary>Moves the pointer to a screen pixel and presses the left button there, keeping it down.</summary>
+    public void Hold(int x, int y)
+    {
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+        Sync();
+        Thread.Sleep(100);
+        _ = XTestFakeButtonEvent(_display, 1, 1, 0);
+        Sync();
+    }
+
     public void Press(ulong keysym)
     {
         var code = XKeysymToKeycode(_display, keysym);

@@ -47,6 +47,37 @@ public sealed class WindowTests : IDisposable
         Assert.Equal("oka", FieldText(dump));
     }
 
+    /// <summary>
+    /// In the battle, a finger held on a direction button in a window of another shape holds that
+    /// button and no other (the button's key graphic turns to its pressed colour).
+    /// </summary>
+    [WindowTheory(injectsInput: true)]
+    [InlineData(1000, 1000, "Button_Right", "Key_Right")]
+    [InlineData(1920, 1080, "Button_Left", "Key_Left")]
+    [InlineData(1000, 1000, "Buttton_Down", "Key_Down")]
+    public void A_press_on_a_direction_button_holds_that_button_in_any_window_shape(int width, int height, string button, string key)
+    {
+        var at = ButtonInReferenceView(button);
+        using var display = new VirtualDisplay(width, height);
+        var dump = PathOf("held.json");
+        using var game = GameProcess.Start(_home, ["--scene", "level1", "--window", $"{width}x{height}", "--seconds", "5", "--dump", dump], display.Name);
+        GameProcess.WaitForLog(_home, "window: ");
+        Thread.Sleep(700);
+        using (var x = new XInput(display.Name))
+        {
+            var p = StageView.Fit(width, height).ToWindow(at);
+            x.Hold((int)p.X, (int)p.Y);
+            var (code, _, errors) = GameProcess.Finish(game);
+            Assert.True(code == 0, errors);
+        }
+
+        foreach (var other in new[] { "Key_Left", "Key_Down", "Key_Up", "Key_Right" })
+        {
+            var colour = ImageColour(dump, other);
+            Assert.True(other == key ? colour[0] == 0 : colour[0] == 1, $"{other}: {string.Join(", ", colour)}");
+        }
+    }
+
     [WindowFact(injectsInput: true)]
     public void A_tap_in_the_black_bars_reaches_nothing()
     {
@@ -146,6 +177,36 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("music: ", output, StringComparison.Ordinal);
         // The battle went on: the music was started by the clock at 0:07 of game time.
         Assert.Contains("\"clip\": \"HUONGDAN\"", File.ReadAllText(dump), StringComparison.Ordinal);
+    }
+
+    /// <summary>Where a screen-space element of the battle sits in the 1280 × 720 reference view.</summary>
+    private static Vector2 ButtonInReferenceView(string name)
+    {
+        using var game = new GameFixture();
+        game.Load("level1");
+        var p = game.Engine.Scene!.Find(name).Transform.Position;
+        var unitsPerPixel = 2 * Canvas.ScreenSpaceSize / StageView.ReferenceHeight;
+        return new Vector2((p.X / unitsPerPixel) + (StageView.ReferenceWidth / 2), (StageView.ReferenceHeight / 2) - (p.Y / unitsPerPixel));
+    }
+
+    private static float[] ImageColour(string dump, string objectName)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (obj.GetProperty("name").GetString() == objectName)
+            {
+                foreach (var c in obj.GetProperty("components").EnumerateArray())
+                {
+                    if (c.TryGetProperty("colour", out var colour))
+                    {
+                        return [.. colour.EnumerateArray().Select(v => v.GetSingle())];
+                    }
+                }
+            }
+        }
+
+        throw new InvalidOperationException($"no image on {objectName} in the snapshot");
     }
 
     private static string FieldText(string dump)
