@@ -146,7 +146,7 @@ public sealed partial class XInput : IDisposable
 
     public static bool Available => NativeLibrary.TryLoad(Xtst, out _) && NativeLibrary.TryLoad(X11, out _);
 
-    public const ulong Escape = 0xff1b, F11 = 0xffc8, Left = 0xff51, BackSpace = 0xff08, P = 0x70;
+    public const ulong Escape = 0xff1b, F11 = 0xffc8, Left = 0xff51, BackSpace = 0xff08, P = 0x70, Return = 0xff0d, AltLeft = 0xffe9;
 
     /// <summary>Moves the pointer to a screen pixel, presses and releases the left button there.</summary>
     public void Tap(int x, int y)
@@ -178,6 +178,19 @@ public sealed partial class XInput : IDisposable
         _ = XTestFakeKeyEvent(_display, code, 1, 0);
         Sync();
         Thread.Sleep(80);
+        _ = XTestFakeKeyEvent(_display, code, 0, 0);
+        Sync();
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Holds <paramref name="modifier"/> while pressing <paramref name="keysym"/>.</summary>
+    public void Chord(ulong modifier, ulong keysym)
+    {
+        var code = XKeysymToKeycode(_display, modifier);
+        _ = XTestFakeKeyEvent(_display, code, 1, 0);
+        Sync();
+        Thread.Sleep(80);
+        Press(keysym);
         _ = XTestFakeKeyEvent(_display, code, 0, 0);
         Sync();
         Thread.Sleep(80);

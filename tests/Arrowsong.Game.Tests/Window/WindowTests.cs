@@ -124,6 +124,27 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"window.width\": {\n    \"int\": 1280", settings, StringComparison.Ordinal);
     }
 
+    [WindowFact(injectsInput: true)]
+    public void Alt_Enter_pressed_on_the_keyboard_makes_the_window_fullscreen()
+    {
+        using var display = new VirtualDisplay(1920, 1080);
+        var shot = PathOf("alt-enter.png");
+        using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", "1280x720", "--seconds", "4", "--screenshot", shot], display.Name);
+        GameProcess.WaitForLog(_home, "window: ");
+        Thread.Sleep(700);
+        using (var x = new XInput(display.Name))
+        {
+            // Keys go to the window under the pointer when no window manager gives the focus (the window is centred).
+            x.Tap(960, 800);
+            x.Chord(XInput.AltLeft, XInput.Return);
+        }
+
+        var (code, output, errors) = GameProcess.Finish(game);
+        Assert.True(code == 0, errors);
+        Assert.Contains("fullscreen on monitor 0", output, StringComparison.Ordinal);
+        Assert.Equal((1920, 1080), PngSize(shot));
+    }
+
     [WindowFact]
     public void The_window_reopens_at_the_size_and_fullscreen_state_it_was_left_in()
     {
