@@ -230,6 +230,23 @@ public sealed class WindowTests : IDisposable
         throw new InvalidOperationException($"no image on {objectName} in the snapshot");
     }
 
+    [WindowFact]
+    public void Without_a_system_font_the_text_falls_back_to_the_built_in_face_with_one_warning()
+    {
+        // A fontconfig that knows no font folder at all.
+        var config = PathOf("fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig><cachedir>" + PathOf("fc-cache") + "</cachedir></fontconfig>\n");
+        var shot = PathOf("nofont.png");
+        var env = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config };
+
+        var (code, output, errors) = GameProcess.Run(_home, ["--scene", "encryption", "--seconds", "1", "--screenshot", shot], underXvfb: true, environment: env);
+
+        Assert.True(code == 0, errors);
+        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: no TrueType font found", StringComparison.Ordinal));
+        Assert.DoesNotContain("text font:", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+    }
+
     private static string FieldText(string dump)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
