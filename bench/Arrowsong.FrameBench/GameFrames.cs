@@ -13,9 +13,6 @@ public static class GameFrames
         using var engine = Launcher.CreateEngine(RunOptions.Parse(["--scene", "level1", "--autoplay"]), paths, log);
         // The player's lane plays itself, hitting every arrow as a flawless player would.
         Lanes.Autoplay.Attach(engine);
-        // The battle's song, so that the music stream and its sync run (a quiet tone until the game has its own music).
-        var song = engine.Assets.GetClip("HUONGDAN");
-        engine.Assets.Add(new AudioClip(song.Name, song.Length, Tone(song.Length), 44100));
         engine.LoadScene("level1");
 
         var capacity = (int)(seconds * 2000) + 1000;
@@ -62,16 +59,5 @@ public static class GameFrames
 
         new FrameRun(frames[..count], bytes, sprites / (double)Math.Max(1, count), last.MaxMusicDrift * 1000, last.MusicReseeks).Write(output);
         return 0;
-    }
-
-    private static short[] Tone(float seconds)
-    {
-        var samples = new short[(int)(seconds * 44100)];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = (short)(Math.Sin(i * 2 * Math.PI * 220 / 44100) * 3000);
-        }
-
-        return samples;
     }
 }

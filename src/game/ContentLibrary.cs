@@ -1,13 +1,15 @@
 using System.Text.Json;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
+using Arrowsong.Sound;
 
 namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
-/// by our own code: for now a sprite is a block of its declared colour and size, and a sound a
-/// silent clip of its declared length, until the game's own art and sound are drawn and generated.
+/// by our own code: for now a sprite is a block of its declared colour and size, until the game's
+/// own art is drawn. Sounds come from <see cref="SoundLibrary"/> (generated, or a designer's file);
+/// without one, every clip is silent, with its generated length or else its listed "seconds".
 /// </summary>
 public static class ContentLibrary
 {
@@ -20,7 +22,7 @@ public static class ContentLibrary
     public const float MaxClipSeconds = 3600;
 
     /// <summary>Reads content/assets.json; every malformed entry is an <see cref="InvalidDataException"/> naming the file and the field.</summary>
-    public static AssetRegistry Load(string contentDir)
+    public static AssetRegistry Load(string contentDir, SoundLibrary? sounds = null)
     {
         var path = Path.Combine(contentDir, "assets.json");
         var registry = new AssetRegistry();
@@ -38,9 +40,15 @@ public static class ContentLibrary
                 registry.Add(ReadSprite(s));
             }
 
+            var entries = new List<SoundLibrary.Entry>();
             foreach (var c in root.Member("clips")?.Items() ?? [])
             {
-                registry.Add(new AudioClip(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
+                entries.Add(new SoundLibrary.Entry(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
+            }
+
+            foreach (var clip in sounds?.Load(entries) ?? SoundLibrary.Silent(entries))
+            {
+                registry.Add(clip);
             }
 
             foreach (var c in root.Member("controllers")?.Items() ?? [])

@@ -1,6 +1,8 @@
 using Arrowsong.Content;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
+using Arrowsong.Sound;
 
 namespace Arrowsong;
 
@@ -56,11 +58,14 @@ public static class Launcher
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
         BehaviourTypes.Register(typeof(Launcher).Assembly);
+        // A headless run that nobody listens to needs only the clips' lengths, not their sound.
+        var hearing = !options.Headless || options.AudioOutFile is not null;
+        var sounds = new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir));
         return new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
-            Assets = ContentLibrary.Load(contentDir),
+            Assets = ContentLibrary.Load(contentDir, sounds),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             Headless = options.Headless,
             LaunchOptions = options.Extra,
@@ -95,10 +100,23 @@ public static class Launcher
 
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         var runner = new HeadlessRunner(engine, input);
+        using var recorder = options.AudioOutFile is null ? null : new AudioRecorder(engine);
         runner.RunFor(options.Seconds);
         if (options.DumpFile is { } dump)
         {
             runner.WriteDump(dump);
+        }
+
+        if (options.AudioOutFile is { } audio)
+        {
+            try
+            {
+                recorder!.Write(audio);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"cannot write the recording {audio}: {e.Message}", e);
+            }
         }
 
         return 0;

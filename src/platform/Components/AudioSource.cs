@@ -10,6 +10,7 @@ namespace Arrowsong.Platform;
 public sealed class AudioSource : Component
 {
     private float _volume = 1;
+    private bool _justPlayed;
 
     public AudioClip? Clip { get; set; }
 
@@ -38,6 +39,9 @@ public sealed class AudioSource : Component
     /// <summary>Bumped by every <see cref="Play"/>, so that a sound device knows to start again.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>The scene's real-time moment (<see cref="GameTime.RealMoment"/>) of the last <see cref="Play"/>.</summary>
+    public double PlayedAt { get; private set; }
+
     public void Play()
     {
         if (Clip is null)
@@ -50,11 +54,14 @@ public sealed class AudioSource : Component
         IsPlaying = true;
         PlayCount++;
         _pace = IsAttached ? Engine.Time.TimeScale : 1;
+        PlayedAt = IsAttached ? Engine.Time.RealMoment : 0;
+        _justPlayed = IsAttached;
     }
 
     public void Stop()
     {
         IsPlaying = false;
+        _justPlayed = false;
         Time = 0;
     }
 
@@ -76,7 +83,11 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Time += gameSeconds / _pace;
+        // A clip started during this frame has sounded only since its start, not for the whole frame:
+        // so the position here stays in step with what the sound device (and a recording) plays.
+        var advance = gameSeconds / _pace;
+        Time += _justPlayed ? (float)Math.Clamp(Engine.Time.RealSeconds - PlayedAt, 0, advance) : advance;
+        _justPlayed = false;
         if (Time < Clip.Length)
         {
             return;

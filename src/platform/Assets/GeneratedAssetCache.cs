@@ -1,0 +1,94 @@
+using System.Text;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Platform.Assets;
+
+/// <summary>
+/// Assets that the game makes with its own code (art, sound), kept in the data folder so that a
+/// later start reads them instead of making them again. Each cached file sits in
+/// <c>cache/FAMILY/NAME.EXT</c> beside a <c>NAME.EXT.stamp</c> text naming the generator's version
+/// and inputs; a stamp that differs, or a file that is missing, makes the asset again. Both files
+/// are written atomically, the asset first, so an interrupted write only costs a regeneration.
+/// A designer's file in <c>assets/FAMILY/NAME.EXT</c> takes the generated asset's place
+/// (<see cref="FindOverride"/>).
+/// </summary>
+public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = null)
+{
+    public string DataDirectory { get; } = dataDirectory;
+
+    public string CacheDirectory(string family) => Path.Combine(DataDirectory, "cache", Checked(family));
+
+    public string OverrideDirectory(string family) => Path.Combine(DataDirectory, "assets", Checked(family));
+
+    /// <summary>
+    /// The cached bytes of <paramref name="name"/> when they were made under <paramref name="stamp"/>;
+    /// otherwise makes them with <paramref name="generate"/>, stores them and returns them. A cache
+    /// that cannot be read or written is logged and the asset is made in memory all the same.
+    /// </summary>
+    public byte[] GetOrGenerate(string family, string name, string stamp, string extension, Func<byte[]> generate)
+    {
+        ArgumentNullException.ThrowIfNull(generate);
+        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+        var stampFile = file + ".stamp";
+        try
+        {
+            if (File.Exists(file) && File.Exists(stampFile) && File.ReadAllText(stampFile, Encoding.UTF8) == stamp)
+            {
+                return File.ReadAllBytes(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"generated {family} '{name}': cannot read the cache ({e.Message}); making it again");
+        }
+
+        var bytes = generate();
+        try
+        {
+            AtomicFile.WriteAllBytes(file, bytes);
+            AtomicFile.WriteAllText(stampFile, stamp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"generated {family} '{name}': cannot store it in the cache ({e.Message})");
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Drops the cached <paramref name="name"/> (a file found damaged), so the next <see cref="GetOrGenerate"/> makes it again.</summary>
+    public void Forget(string family, string name, string extension)
+    {
+        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+        try
+        {
+            File.Delete(file + ".stamp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"generated {family} '{name}': cannot drop it from the cache ({e.Message})");
+        }
+    }
+
+    /// <summary>The designer's file for <paramref name="name"/>, trying the extensions in order; none when there is no such file.</summary>
+    public string? FindOverride(string family, string name, params string[] extensions)
+    {
+        var dir = OverrideDirectory(family);
+        foreach (var extension in extensions)
+        {
+            var path = Path.Combine(dir, Checked(name) + "." + extension.TrimStart('.'));
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    // Names come from the game's own asset list, but a slip there must not reach outside the folder.
+    private static string Checked(string part)
+        => part.Length == 0 || part.IndexOfAny(['/', '\\']) >= 0 || part.Contains("..", StringComparison.Ordinal)
+            ? throw new ArgumentException($"'{part}' is not an asset name")
+            : part;
+}
