@@ -8,7 +8,9 @@ namespace Arrowsong.Platform;
 ///
 /// A sound device reports its position in steps of its mixing period (often 10–30 ms), which alone
 /// would look like drift; the position is estimated from the reports and the wall clock between
-/// them, so a steady device measures as steady.
+/// them, so a steady device measures as steady. A device also reads a little ahead of what it plays
+/// (its buffer): that lead is learned over the first frames after the stream starts and taken off
+/// every later measurement, so that it does not look like drift and cause a seek every frame.
 /// </summary>
 public sealed class MusicSync
 {
@@ -18,6 +20,14 @@ public sealed class MusicSync
     // A device that stopped reporting is not carried forward for longer than this.
     private const double MaxCarry = 0.1;
 
+    // Frames after a start over which the device's lead is learned, and how far off the stream may be meanwhile.
+    private const int LearningFrames = 15;
+    private const double LearningLimit = 0.05;
+    private const double MaxLead = 0.05;
+
+    private int _learning;
+    private double _leadSum;
+    private int _leadCount;
     private bool _known;
     private double _estimate;
     private double _estimatedAt;
@@ -29,6 +39,19 @@ public sealed class MusicSync
     public double LastDrift { get; private set; }
 
     public int Reseeks { get; private set; }
+
+    /// <summary>How far ahead of what it plays the device reports its position (learned after the start).</summary>
+    public double Lead { get; private set; }
+
+    /// <summary>The stream has just been started at the target: forget the device and learn its lead anew.</summary>
+    public void Begin()
+    {
+        Restart();
+        _learning = LearningFrames;
+        _leadSum = 0;
+        _leadCount = 0;
+        Lead = 0;
+    }
 
     /// <summary>
     /// Compares the device's <paramref name="reported"/> position, read at <paramref name="now"/> (wall
@@ -48,7 +71,19 @@ public sealed class MusicSync
         _known = true;
         _estimate = position;
         _estimatedAt = now;
-        LastDrift = position - target;
+        var raw = position - target;
+        if (_learning > 0 && Math.Abs(raw) <= LearningLimit)
+        {
+            _learning--;
+            _leadSum += raw;
+            _leadCount++;
+            Lead = Math.Clamp(_leadSum / _leadCount, -MaxLead, MaxLead);
+            LastDrift = raw - Lead;
+            return null;
+        }
+
+        _learning = 0;
+        LastDrift = raw - Lead;
         MaxDrift = Math.Max(MaxDrift, Math.Abs(LastDrift));
         if (Math.Abs(LastDrift) <= Tolerance)
         {
@@ -57,8 +92,8 @@ public sealed class MusicSync
 
         Reseeks++;
         var seek = Math.Clamp(target, 0, Math.Max(0, length));
-        // Right after a seek the device is where it was sent.
-        _estimate = seek;
+        // Right after a seek the device is where it was sent (plus its usual lead).
+        _estimate = seek + Lead;
         return seek;
     }
 

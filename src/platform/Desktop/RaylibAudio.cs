@@ -247,6 +247,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
             Raylib.UpdateMusicStream(state.Stream);
             state.Started = true;
+            state.Sync.Begin();
             return;
         }
 

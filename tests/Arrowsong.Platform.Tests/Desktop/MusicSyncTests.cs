@@ -45,24 +45,41 @@ public sealed class MusicSyncTests
         run.Frames(180);
 
         Assert.InRange(run.DevicePosition - run.Clock, offset - MusicSync.Tolerance, offset + MusicSync.Tolerance);
-        Assert.InRange(run.Sync.Reseeks, 0, 1);
+        Assert.Equal(0, run.Sync.Reseeks);
     }
 
     [Fact]
-    public void A_steady_device_reporting_in_coarse_steps_is_sought_at_most_once_to_line_up_and_then_left_alone()
+    public void A_steady_device_reporting_in_coarse_steps_is_never_sought()
     {
         var run = new Run(offset: 0, period: 0.03);
         run.Frames(60);
         var settled = run.Sync.Reseeks;
         run.Frames(600);
 
-        Assert.InRange(settled, 0, 1);
+        Assert.Equal(0, settled);
         Assert.Equal(settled, run.Sync.Reseeks);
     }
 
-    /// <summary>The game clock, the device and the sync between them, on a simulated wall clock.</summary>
-    private sealed class Run(double offset, double period = 0.01)
+    [Fact]
+    public void A_device_that_reports_a_period_ahead_of_what_it_plays_is_not_sought_for_its_lead()
     {
+        var run = new Run(offset: 0, period: 0.03, readsAhead: true);
+        run.Frames(600);
+
+        Assert.Equal(0, run.Sync.Reseeks);
+        Assert.InRange(run.Sync.Lead, 0.005, 0.03);
+
+        // A real stall is still caught, with the lead taken off.
+        run.Stall(0.5, clockAdvance: 1 / 3.0);
+        Assert.Equal(1, run.Sync.Reseeks);
+        run.Frames(240);
+        Assert.Equal(1, run.Sync.Reseeks);
+    }
+
+    /// <summary>The game clock, the device and the sync between them, on a simulated wall clock.</summary>
+    private sealed class Run(double offset, double period = 0.01, bool readsAhead = false)
+    {
+        private bool _started;
         private double _wall;
         private double _seekedAt;
         private double _seekedTo;
@@ -73,7 +90,7 @@ public sealed class MusicSyncTests
         public double Clock { get; private set; }
 
         /// <summary>Where the device is, in its steps.</summary>
-        public double DevicePosition => _seekedTo + (Math.Floor((_wall - _seekedAt) / period) * period);
+        public double DevicePosition => _seekedTo + ((readsAhead ? Math.Ceiling((_wall - _seekedAt) / period) : Math.Floor((_wall - _seekedAt) / period)) * period);
 
         public void Frames(int count)
         {
@@ -100,6 +117,16 @@ public sealed class MusicSyncTests
                 // Not due yet (a negative offset): the device waits at the start, as the stream does.
                 _seekedAt = _wall;
                 _seekedTo = 0;
+                return;
+            }
+
+            if (!_started)
+            {
+                // As the stream does: it starts where the clock puts it, and the sync learns the device.
+                _started = true;
+                _seekedAt = _wall;
+                _seekedTo = Clock + offset;
+                Sync.Begin();
                 return;
             }
 
