@@ -15,7 +15,12 @@ public sealed class QuitPrompt : Behaviour
     /// <summary>Windows that Escape closes before it asks, the topmost last.</summary>
     public List<SceneObject> closeFirst = [];
 
-    protected override void OnStart() => Engine.Keys.KeyDown += OnKey;
+    protected override void OnStart()
+    {
+        // Escape is this menu's question, not the desktop's pause.
+        Owner.Scene.HandlesEscape = true;
+        Engine.Keys.KeyDown += OnKey;
+    }
 
     public void ask() => panel!.SetActive(true);
 
