@@ -271,8 +271,7 @@ public sealed class OptionsPanel : Behaviour
         y -= RowHeight;
         Row(rows, "Frame limit", y);
         _frameLimit = UiBuild.Button(rows, "Frame Limit Cycle", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, NextFrameLimit, font: 0.26f).Text;
-        UiBuild.Label(root, "OptionsNote", new Vector2(0, -3.25f), "Fullscreen and frame limit apply at the next start (F11: fullscreen now)", 0.2f, new Colour(0.65f, 0.6f, 0.8f, 1));
-        UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.75f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
+        UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.5f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
     }
 
     private static void Row(SceneObject rows, string label, float y)

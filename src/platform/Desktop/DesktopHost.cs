@@ -64,6 +64,9 @@ public static class DesktopHost
         }
 
         log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
+        // The options panel writes these while the game runs; a change is applied once, when it is seen.
+        var shownFullscreen = settings.Fullscreen;
+        var shownFrameLimit = FrameLimit(options, settings);
         var clock = new WallClock();
         var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
@@ -93,6 +96,21 @@ public static class DesktopHost
                 elapsed += frame;
                 options.Input?.QueueDue(engine, elapsed);
                 engine.Tick(frame);
+                if (settings.Fullscreen != shownFullscreen)
+                {
+                    shownFullscreen = settings.Fullscreen;
+                    if (options.WindowSize is null && shownFullscreen != window.IsFullscreen)
+                    {
+                        window.ToggleFullscreen();
+                    }
+                }
+
+                if (FrameLimit(options, settings) is var frameLimit && frameLimit != shownFrameLimit)
+                {
+                    shownFrameLimit = frameLimit;
+                    Raylib.SetTargetFPS(frameLimit);
+                }
+
                 audio?.Update(engine, pause.Paused);
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, stage, pause.Paused);
@@ -160,6 +178,8 @@ public static class DesktopHost
         private (int Width, int Height) _windowed = windowed;
 
         private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public bool IsFullscreen => Fullscreen;
 
         public void ToggleFullscreen()
         {

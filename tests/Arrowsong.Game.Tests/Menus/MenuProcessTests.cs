@@ -91,4 +91,23 @@ public sealed class MenuProcessTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         Assert.True(bytes.Length > 5000, "the menu's screenshot is suspiciously small");
     }
+
+    [Fact]
+    public void Fullscreen_chosen_in_the_options_applies_at_once_in_a_window()
+    {
+        // Options (0.05 units below the centre), then the fullscreen row's button: 72 pixels a unit.
+        var input = Write("fullscreen.input", """
+            0.30 move    640 364
+            0.35 press   640 364
+            0.40 release 640 364
+            0.60 move    787 522
+            0.65 press   787 522
+            0.70 release 787 522
+            """);
+        var (code, output, errors) = GameProcess.Run(_home, ["--seconds", "1.5", "--input", input], underXvfb: true);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("fullscreen on monitor", output, StringComparison.Ordinal);
+        Assert.Contains("\"window.fullscreen\": {\n    \"int\": 1", File.ReadAllText(Path.Combine(_home, "config", "settings.json")), StringComparison.Ordinal);
+    }
 }
