@@ -130,7 +130,8 @@ public sealed class AudioRecorder : IDisposable
             }
             else
             {
-                position = Math.Max(0, (source.Time * SampleRate) - count);
+                // In the clip's own samples, which a designer's file may have at another rate.
+                position = Math.Max(0, (source.Time - (count / (double)SampleRate)) * clip!.SampleRate);
             }
 
             var next = new Voice(clip!, source.PlayCount, position, source.Loop);

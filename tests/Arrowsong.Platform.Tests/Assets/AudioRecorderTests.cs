@@ -165,6 +165,33 @@ public sealed class AudioRecorderTests : IDisposable
         Assert.Equal(-1, _recorder.Samples[cut..].IndexOfAnyExcept(0f));
     }
 
+    [Theory]
+    [InlineData(44100)]
+    [InlineData(22050)]
+    public void A_source_shown_again_while_playing_goes_on_from_where_the_engine_says_it_is(int rate)
+    {
+        // A designer's clip may have any rate: one clip sample stands for 44100 / rate recorded samples.
+        var samples = new short[44100];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(i % 30000);
+        }
+
+        var source = _fixture.Engine.Scene!.Find("Speaker").GetComponent<AudioSource>();
+        source.Clip = new AudioClip("Slow", samples.Length / (float)rate, samples, rate);
+        _cue.PlayFrame = 1;
+        _cue.HideFrame = 2;
+        _fixture.Frames(5);
+        source.Owner.SetActive(true);
+        _fixture.Frames(1);
+
+        // Shown between frames 5 and 6, it sounds through frame 6 from the clip time of that frame's start.
+        var at = 5 * FrameSamples;
+        var clipSample = (int)Math.Round((source.Time - (FrameSamples / 44100.0)) * rate);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(samples[clipSample] / 32768f, _recorder.Samples[at], 3);
+    }
+
     [Fact]
     public void A_volume_change_is_heard_from_the_end_of_its_frame()
     {
