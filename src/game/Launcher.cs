@@ -124,6 +124,7 @@ public static class Launcher
 
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
+        var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
         if (options.Autoplay)
         {
@@ -131,6 +132,13 @@ public static class Launcher
         }
 
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
-        return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile);
+        return DesktopHost.Run(engine, log, new DesktopOptions
+        {
+            WindowSize = options.WindowSize,
+            Seconds = options.SecondsGiven ? options.Seconds : null,
+            Screenshot = options.ScreenshotFile,
+            DumpFile = options.DumpFile,
+            Input = input,
+        });
     }
 }
