@@ -192,6 +192,30 @@ public sealed class AudioRecorderTests : IDisposable
         Assert.Equal(samples[clipSample] / 32768f, _recorder.Samples[at], 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_game_clock_stands_still_every_sound_holds_and_goes_on_from_there(bool startedInThePause)
+    {
+        // The player's pause sets the time scale to 0: the sources' positions hold, and so does the sound device.
+        var source = _fixture.Engine.Scene!.Find("Speaker").GetComponent<AudioSource>();
+        _cue.PlayFrame = startedInThePause ? 4 : 2;
+        _fixture.Frames(3);
+        _fixture.Engine.Time.TimeScale = 0;
+        _fixture.Frames(3);
+        _fixture.Engine.Time.TimeScale = 1.5f;
+        _fixture.Frames(1);
+
+        var pause = 3 * FrameSamples;
+        var resume = 6 * FrameSamples;
+        var heard = startedInThePause ? 0 : FrameSamples;
+        Assert.Equal(-1, _recorder.Samples[(pause + 64)..resume].IndexOfAnyExcept(0f));
+        Assert.Equal(Clip(heard + 100), _recorder.Samples[resume + 100], 5);
+        Assert.Equal((heard + FrameSamples) / 44100.0, source.Time, 4);
+        Assert.Single(_recorder.Starts);
+        Assert.Equal(startedInThePause ? resume : 2 * FrameSamples, _recorder.Starts[0].Sample);
+    }
+
     [Fact]
     public void A_volume_change_is_heard_from_the_end_of_its_frame()
     {
