@@ -111,7 +111,18 @@ public static class ContentLibrary
 
                 var parameter = s.TryGetProperty("parameter", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
                 float? alpha = s.TryGetProperty("alpha", out var a) ? (float)Number(s, "alpha", path, 1) : null;
-                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean(), alpha));
+                var motion = new List<MotionKey>();
+                if (s.TryGetProperty("motion", out var keys))
+                {
+                    foreach (var k in keys.EnumerateArray())
+                    {
+                        float? keyAlpha = k.TryGetProperty("alpha", out _) ? (float)Number(k, "alpha", path, 1) : null;
+                        motion.Add(new MotionKey((float)Number(k, "t", path, 0), (float)Number(k, "x", path, 0), (float)Number(k, "y", path, 0),
+                            (float)Number(k, "sx", path, 1), (float)Number(k, "sy", path, 1), (float)Number(k, "rot", path, 0), keyAlpha));
+                    }
+                }
+
+                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean(), alpha) { Motion = motion });
             }
         }
 

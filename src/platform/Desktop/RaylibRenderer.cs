@@ -40,10 +40,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             switch (item.Component)
             {
                 case SpriteRenderer r when r.Sprite is { } sprite:
-                    DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX);
+                    DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX, r.Motion);
                     break;
                 case UIImage image:
-                    DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false);
+                    DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false, default);
                     break;
                 case TextLabel label:
                     DrawLabel(v, label);
@@ -136,7 +136,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX)
+    private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX, MotionKey motion)
     {
         if (colour.A <= 0)
         {
@@ -144,14 +144,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var scale = transform.WorldScale;
-        var width = size.X * scale.X / view.UnitsPerPixel;
-        var height = size.Y * scale.Y / view.UnitsPerPixel;
+        // An animator's pose: scale factors of 0 in a default key mean "no pose".
+        var (poseX, poseY) = motion.ScaleX == 0 && motion.ScaleY == 0 ? (1f, 1f) : (motion.ScaleX, motion.ScaleY);
+        var width = size.X * scale.X * poseX / view.UnitsPerPixel;
+        var height = size.Y * scale.Y * poseY / view.UnitsPerPixel;
         if (MathF.Abs(width) < 0.01f || MathF.Abs(height) < 0.01f)
         {
             return;
         }
 
-        var centre = view.ToScreen(transform.Position);
+        var centre = view.ToScreen(transform.Position + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         Texture2D texture;
         Rectangle source;
@@ -181,7 +183,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         height = MathF.Abs(height);
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
-        Raylib.DrawTexturePro(texture, source, destination, origin, -transform.EulerAngles.Z, ToRaylib(colour));
+        Raylib.DrawTexturePro(texture, source, destination, origin, -(transform.EulerAngles.Z + motion.Rotation), ToRaylib(colour));
     }
 
     private void DrawSlider(View view, Slider slider)
