@@ -5,14 +5,19 @@ namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
-/// by our own code: for now a sprite is a block of its declared colour and size, and a sound a
-/// silent clip of its declared length, until the game's own art and sound are drawn and generated.
+/// by our own code: a sprite is a block of its declared colour and size until the generated art
+/// (<c>art/</c>) fills it, and a sound a silent clip of its declared length.
 /// </summary>
 public static class ContentLibrary
 {
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static AssetRegistry Load(string contentDir)
+    /// <summary>
+    /// Reads assets.json. With <paramref name="textureSize"/>, a sprite it gives a size for gets an
+    /// empty texture of that size (the generated art fills it later) and a pixels-per-unit scaled to
+    /// keep the entry's size in world units; the others are blocks of their declared colour.
+    /// </summary>
+    public static AssetRegistry Load(string contentDir, Func<string, (int Width, int Height)?>? textureSize = null)
     {
         var path = Path.Combine(contentDir, "assets.json");
         var registry = new AssetRegistry();
@@ -37,7 +42,7 @@ public static class ContentLibrary
         {
             foreach (var s in sprites.EnumerateArray())
             {
-                registry.Add(Entry(path, s, () => ReadSprite(s, path)));
+                registry.Add(Entry(path, s, () => ReadSprite(s, path, textureSize)));
             }
         }
 
@@ -60,12 +65,17 @@ public static class ContentLibrary
         return registry;
     }
 
-    private static Sprite ReadSprite(JsonElement s, string path)
+    private static Sprite ReadSprite(JsonElement s, string path, Func<string, (int Width, int Height)?>? textureSize)
     {
         var name = Text(s, "name", path);
         var width = (int)Number(s, "width", path, 32);
         var height = (int)Number(s, "height", path, 32);
         var ppu = (float)Number(s, "pixelsPerUnit", path, 100);
+        if (textureSize?.Invoke(name) is { } art && width > 0)
+        {
+            return new Sprite(name, new Texture(art.Width, art.Height), ppu * art.Width / width);
+        }
+
         var colour = s.TryGetProperty("colour", out var c) && c.GetArrayLength() == 4
             ? new Colour(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle())
             : Colour.White;

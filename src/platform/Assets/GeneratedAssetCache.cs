@@ -70,6 +70,19 @@ public sealed class GeneratedAssetCache
         return bytes;
     }
 
+    /// <summary>Forgets a cached file that turned out to be damaged, so the next <see cref="GetOrGenerate"/> makes it again.</summary>
+    public void Invalidate(string family, string name, string stamp, string extension)
+    {
+        try
+        {
+            File.Delete(CachePath(family, name, stamp, extension));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WarnOnce("delete:" + family, $"cannot delete a damaged {family} cache file: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// The path of a designer's file for <paramref name="name"/> with the first of the
     /// <paramref name="extensions"/> (".png" or "png") that exists, or null.

@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Art;
+
+/// <summary>
+/// Puts the game's generated art into the sprites of an asset registry: each piece comes from a
+/// designer's PNG in <c>&lt;data&gt;/assets/sprites/&lt;Name&gt;.png</c> if there is a good one, else from
+/// the cache, else it is drawn (on several threads) and cached. Sizes in world units never change:
+/// a sprite keeps the size its assets.json entry gives, whatever the resolution of its image.
+/// </summary>
+public sealed class Artwork
+{
+    /// <summary>Bump when any drawing code changes, so that every cached picture is drawn again.</summary>
+    public const string Version = "art-1";
+
+    public const string Family = "sprites";
+
+    private const string CacheExtension = "rgbz";
+    private static readonly byte[] Magic = "ASR1"u8.ToArray();
+
+    private readonly List<(Sprite Sprite, ArtPiece Piece)> _work = [];
+    private readonly GeneratedAssetCache _cache;
+    private readonly GameLog? _log;
+    private int _done;
+
+    private Artwork(GeneratedAssetCache cache, GameLog? log)
+    {
+        _cache = cache;
+        _log = log;
+    }
+
+    /// <summary>Names of every sprite the generator draws.</summary>
+    public static IEnumerable<string> Names => Catalog.Pieces.Keys;
+
+    /// <summary>The texture size the generator gives <paramref name="name"/>, or null for a sprite it does not draw.</summary>
+    public static (int Width, int Height)? TextureSize(string name)
+        => Catalog.Pieces.TryGetValue(name, out var piece) ? (piece.PixelWidth, piece.PixelHeight) : null;
+
+    /// <summary>The pixels of one piece as the generator draws them (no cache, no override).</summary>
+    public static byte[] Draw(string name) => Catalog.Pieces[name].Render();
+
+    /// <summary>The stamp a piece is cached under: the generator's version and a hash of the piece's inputs.</summary>
+    public static string Stamp(string name)
+    {
+        var p = Catalog.Pieces[name];
+        return $"{Version}:{GeneratedAssetCache.Hash($"{p.Name}|{p.Width}|{p.Height}|{p.Density}")}";
+    }
+
+    /// <summary>Plans the work for every sprite of <paramref name="registry"/> that the generator draws.</summary>
+    public static Artwork For(AssetRegistry registry, GeneratedAssetCache cache, GameLog? log = null)
+    {
+        var artwork = new Artwork(cache, log);
+        foreach (var sprite in registry.Sprites.Values.OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            if (Catalog.Pieces.TryGetValue(sprite.Name, out var piece))
+            {
+                artwork._work.Add((sprite, piece));
+            }
+        }
+
+        return artwork;
+    }
+
+    public int Count => _work.Count;
+
+    /// <summary>0 to 1: the share of pieces already in their textures.</summary>
+    public float Progress => _work.Count == 0 ? 1 : Volatile.Read(ref _done) / (float)_work.Count;
+
+    /// <summary>True when nothing needs drawing: every piece is cached or replaced by a designer's file.</summary>
+    public bool IsWarm => _work.All(w => _cache.FindOverride(Family, w.Piece.Name, "png") is not null
+                                         || _cache.IsCached(Family, w.Piece.Name, Stamp(w.Piece.Name), CacheExtension));
+
+    /// <summary>
+    /// Fills every texture. Designer files are read first on this thread (the image decoder is not
+    /// shared across threads); generated pieces are read or drawn in parallel, largest first.
+    /// </summary>
+    public void Run()
+    {
+        var generated = new List<(Sprite Sprite, ArtPiece Piece)>();
+        foreach (var (sprite, piece) in _work)
+        {
+            if (!TryOverride(sprite, piece.Name))
+            {
+                generated.Add((sprite, piece));
+            }
+            else
+            {
+                Interlocked.Increment(ref _done);
+            }
+        }
+
+        generated.Sort((a, b) => (b.Piece.PixelWidth * b.Piece.PixelHeight).CompareTo(a.Piece.PixelWidth * a.Piece.PixelHeight));
+        Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, item =>
+        {
+            Fill(item.Sprite, item.Piece);
+            Interlocked.Increment(ref _done);
+        });
+    }
+
+    private bool TryOverride(Sprite sprite, string name)
+    {
+        var path = _cache.FindOverride(Family, name, "png");
+        if (path is null)
+        {
+            return false;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _cache.RejectOverride(path, $"cannot be read ({e.Message})");
+            return false;
+        }
+
+        if (!sprite.Texture.LoadImage(bytes))
+        {
+            _cache.RejectOverride(path, "not a PNG image this game can read");
+            return false;
+        }
+
+        sprite.FitTexture();
+        return true;
+    }
+
+    private void Fill(Sprite sprite, ArtPiece piece)
+    {
+        var stamp = Stamp(piece.Name);
+        var bytes = _cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight));
+        var pixels = Decode(bytes, piece.PixelWidth, piece.PixelHeight);
+        if (pixels is null)
+        {
+            // A damaged cache file: draw it again rather than show garbage.
+            _log?.Warning($"the cached picture of {piece.Name} is damaged; drawing it again");
+            _cache.Invalidate(Family, piece.Name, stamp, CacheExtension);
+            pixels = Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight)), piece.PixelWidth, piece.PixelHeight)
+                     ?? piece.Render();
+        }
+
+        if (sprite.Texture.Width != piece.PixelWidth || sprite.Texture.Height != piece.PixelHeight)
+        {
+            return;
+        }
+
+        sprite.Texture.SetPixels(pixels);
+    }
+
+    /// <summary>Cached pictures are raw RGBA, deflated: reading them back costs far less than decoding a PNG.</summary>
+    internal static byte[] Encode(byte[] rgba, int width, int height)
+    {
+        using var output = new MemoryStream();
+        output.Write(Magic);
+        Span<byte> size = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(size, width);
+        BinaryPrimitives.WriteInt32LittleEndian(size[4..], height);
+        output.Write(size);
+        using (var deflate = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            deflate.Write(rgba);
+        }
+
+        return output.ToArray();
+    }
+
+    internal static byte[]? Decode(byte[] bytes, int width, int height)
+    {
+        if (bytes.Length < 12 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
+            || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != height)
+        {
+            return null;
+        }
+
+        var rgba = new byte[width * height * 4];
+        try
+        {
+            using var deflate = new ZLibStream(new MemoryStream(bytes, 12, bytes.Length - 12), CompressionMode.Decompress);
+            deflate.ReadExactly(rgba);
+            return deflate.ReadByte() == -1 ? rgba : null;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+}
