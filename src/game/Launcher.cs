@@ -1,5 +1,7 @@
+using Arrowsong.Art;
 using Arrowsong.Content;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong;
@@ -52,7 +54,7 @@ public static class Launcher
         }
     }
 
-    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null)
+    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null, AssetRegistry? assets = null)
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
         BehaviourTypes.Register(typeof(Launcher).Assembly);
@@ -60,7 +62,7 @@ public static class Launcher
         {
             Paths = paths,
             Log = log,
-            Assets = ContentLibrary.Load(contentDir),
+            Assets = assets ?? ContentLibrary.Load(contentDir),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             Headless = options.Headless,
             LaunchOptions = options.Extra,
@@ -85,10 +87,20 @@ public static class Launcher
         return 0;
     }
 
+    /// <summary>
+    /// In a window the sprites get the generated art. It is read from the cache (or drawn, on a
+    /// first start) on other threads while the window opens and the scene loads; the window shows a
+    /// loading screen only when something has to be drawn.
+    /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
-        using var engine = CreateEngine(options, paths, log);
+        var assets = ContentLibrary.Load(ContentLibrary.DefaultDirectory, Artwork.TextureSize);
+        var artwork = Artwork.For(assets, new GeneratedAssetCache(paths.DataDir, log), log);
+        var cold = !artwork.IsWarm;
+        var painting = Task.Run(artwork.Run);
+        using var engine = CreateEngine(options, paths, log, assets: assets);
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
-        return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile);
+        var loading = new LoadingWork(painting, () => artwork.Progress, showScreen: cold);
+        return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile, loading: loading);
     }
 }

@@ -12,7 +12,8 @@ public static class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null)
+    /// <param name="loading">work to finish before the first frame (generated art): a loading screen shows while it runs.</param>
+    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null, LoadingWork? loading = null)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -38,8 +39,16 @@ public static class DesktopHost
         var input = new RaylibInput(engine);
         var clock = new WallClock();
         double elapsed = 0;
+        var firstFrame = true;
         try
         {
+            if (loading is not null && !LoadingScreen.Show(loading, log))
+            {
+                return 0;
+            }
+
+            // The clock starts with the scene, not with the loading screen.
+            clock = new WallClock();
             while (!Raylib.WindowShouldClose())
             {
                 engine.ViewSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -51,6 +60,12 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(engine);
                 Raylib.EndDrawing();
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    log.Info($"first frame drawn {LoadingScreen.SinceStart()} ms after start");
+                }
+
                 if (seconds is { } limit && elapsed >= limit)
                 {
                     if (screenshot is not null && !renderer.SaveScreenshot(screenshot))

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Scene? _canvasScene;
     private int _canvasVersion;
     private Canvas?[] _canvasOf = [];
+    private Scene? _preloaded;
 
     public void Draw(Engine engine)
     {
@@ -25,6 +26,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (scene is null)
         {
             return;
+        }
+
+        if (!ReferenceEquals(scene, _preloaded))
+        {
+            _preloaded = scene;
+            Preload(scene);
         }
 
         Collect(scene);
@@ -53,6 +60,66 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 case Slider slider:
                     DrawSlider(v, slider);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends every texture a new scene can show to the GPU before its first frame: what its
+    /// renderers, images and animators show and the sprites its behaviours hold in fields (popup
+    /// words, digits, portraits), so that nothing is uploaded mid-battle.
+    /// </summary>
+    private void Preload(Scene scene)
+    {
+        foreach (var obj in scene.Objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case SpriteRenderer { Sprite: { } sprite }:
+                        Upload(sprite.Texture);
+                        break;
+                    case UIImage { Sprite: { } image }:
+                        Upload(image.Texture);
+                        break;
+                    case Animator { Controller: { } controller }:
+                        PreloadController(controller);
+                        break;
+                    case Behaviour behaviour:
+                        PreloadFields(behaviour);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void PreloadController(AnimationController? controller)
+    {
+        for (; controller is not null; controller = controller.BaseController)
+        {
+            foreach (var state in controller.States)
+            {
+                foreach (var frame in state.Frames)
+                {
+                    Upload(frame.Texture);
+                }
+            }
+        }
+    }
+
+    private void PreloadFields(Behaviour behaviour)
+    {
+        foreach (var field in behaviour.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            switch (field.GetValue(behaviour))
+            {
+                case Sprite sprite:
+                    Upload(sprite.Texture);
+                    break;
+                case AnimationController controller:
+                    PreloadController(controller);
                     break;
             }
         }

@@ -1,0 +1,100 @@
+using Arrowsong.Platform.Services;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Work that must finish before the first scene can be drawn (the generated art and sounds of a
+/// first start), with a progress from 0 to 1 for the loading screen.
+/// </summary>
+public sealed class LoadingWork(Task task, Func<float> progress, bool showScreen, string label = "Setting up the stage")
+{
+    public Task Task { get; } = task;
+
+    public Func<float> Progress { get; } = progress;
+
+    /// <summary>False when the work is only reading caches: the window waits for it without a loading screen.</summary>
+    public bool ShowScreen { get; } = showScreen;
+
+    public string Label { get; } = label;
+}
+
+/// <summary>A plain screen with a title, a label and a progress bar, drawn with Raylib primitives since no art is ready yet.</summary>
+internal static class LoadingScreen
+{
+    /// <summary>Draws frames until the work is done; false when the player closed the window meanwhile.</summary>
+    public static bool Show(LoadingWork work, GameLog log)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var first = true;
+        while (!work.Task.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                return false;
+            }
+
+            if (!work.ShowScreen)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
+            Raylib.BeginDrawing();
+            Draw(work.Label, Math.Clamp(work.Progress(), 0, 1), (float)started.Elapsed.TotalSeconds);
+            Raylib.EndDrawing();
+            if (first)
+            {
+                first = false;
+                log.Info($"loading screen shown {SinceStart()} ms after start");
+            }
+        }
+
+        if (work.Task.Exception is { } e)
+        {
+            log.Error($"loading failed: {e.GetBaseException().Message}");
+        }
+        else if (work.ShowScreen)
+        {
+            log.Info($"loading finished in {started.ElapsedMilliseconds} ms");
+        }
+
+        return true;
+    }
+
+    /// <summary>Milliseconds since the process started: the start-up figures the log gives.</summary>
+    public static long SinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private static void Draw(string label, float progress, float seconds)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Color(18, 10, 42, 255));
+        var unit = h / 720f;
+        var font = Raylib.GetFontDefault();
+        var title = "ARROWSONG";
+        var titleSize = 72 * unit;
+        var measured = Raylib.MeasureTextEx(font, title, titleSize, titleSize / 10);
+        Raylib.DrawTextEx(font, title, new Vector2((w - measured.X) / 2, (h / 2f) - (120 * unit)), titleSize, titleSize / 10, new Color(255, 200, 87, 255));
+        var textSize = 24 * unit;
+        var dots = new string('.', 1 + ((int)(seconds * 3) % 3));
+        var text = label + dots;
+        var textWidth = Raylib.MeasureTextEx(font, label + "...", textSize, textSize / 10).X;
+        Raylib.DrawTextEx(font, text, new Vector2((w - textWidth) / 2, (h / 2f) + (10 * unit)), textSize, textSize / 10, new Color(232, 228, 244, 255));
+        var barWidth = 520 * unit;
+        var barHeight = 18 * unit;
+        var bar = new Rectangle((w - barWidth) / 2, (h / 2f) + (60 * unit), barWidth, barHeight);
+        Raylib.DrawRectangleRounded(bar, 0.5f, 8, new Color(36, 18, 74, 255));
+        if (progress > 0)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, barWidth * progress, barHeight), 0.5f, 8, new Color(255, 60, 172, 255));
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(bar, 0.5f, 8, 2 * unit, new Color(43, 210, 255, 255));
+    }
+}
