@@ -179,6 +179,10 @@ internal static class Characters
         Kit.Shape(c, skirt, skirtFill, 0.8f);
         using var frill = Kit.Stroke(Palette.White.WithAlpha(200), 0.6f);
         c.DrawLine(1.2f, 24.2f, 18.8f, 24.2f, frill);
+        // Puffed sleeves out to the edges of the box, where the arms (their own objects) hang.
+        using var sleeves = Kit.RoundRect(0.2f, 1.8f, 19.6f, 5.4f, 2.6f);
+        using var sleeveFill = Kit.Fill(Kit.Vertical(1.8f, 7.2f, Palette.Lighter(Palette.GirlDress, 0.35f), Palette.GirlDress));
+        Kit.Shape(c, sleeves, sleeveFill, 0.7f);
         using var torso = Kit.RoundRect(4.4f, 1.6f, 11.2f, 14, 3.6f);
         using var torsoFill = Kit.Fill(Kit.Vertical(1, 15, Palette.Lighter(Palette.GirlDress, 0.2f), Palette.GirlDressDeep));
         Kit.Shape(c, torso, torsoFill, 0.8f);
@@ -224,9 +228,13 @@ internal static class Characters
             Pose.Down => new SKPoint(3, 14.2f),
             _ => new SKPoint(3, 13.2f),
         };
-        using var arm = Kit.Limb(3, 1.6f, hand.X, hand.Y, 2.2f);
+        using var arm = Kit.Limb(3, 3.2f, hand.X, hand.Y, 2.4f);
         using var fill = Kit.Fill(Kit.Vertical(0, 16, Palette.Skin, Palette.SkinShade));
         Kit.Shape(c, arm, fill, 0.6f);
+        // The sleeve's cap, matching the body's sleeves where the two boxes meet.
+        using var cap = Kit.Ellipse(3, 4.2f, 3, 2.6f);
+        using var capFill = Kit.Fill(Kit.Vertical(1.6f, 6.8f, Palette.Lighter(Palette.GirlDress, 0.3f), Palette.GirlDress));
+        Kit.Shape(c, cap, capFill, 0.6f);
         using var cuff = Kit.Stroke(Palette.Magenta, 0.8f);
         var dx = hand.X - 3;
         var dy = hand.Y - 1.6f;
