@@ -44,9 +44,9 @@ public sealed class LayeringTests : IDisposable
         var fading = Frame(0.2);
         var settled = Frame(3);
 
-        // The player lane's left receptor stands at about (751, 122) of the 1280 x 720 window.
-        var under = Brightest(fading, 726, 97, 50);
-        var shown = Brightest(settled, 726, 97, 50);
+        // The enemy lane's left receptor, the first to pop in, stands at about (198, 122) of the 1280 x 720 window.
+        var under = Brightest(fading, 173, 97, 50);
+        var shown = Brightest(settled, 173, 97, 50);
         Assert.True(under < shown * 0.75, $"receptor box brightness {under} while the start image fades, {shown} after");
 
         // The player's score label, "Score: 0", in white at about (870, 690).
