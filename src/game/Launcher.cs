@@ -88,19 +88,57 @@ public static class Launcher
     }
 
     /// <summary>
-    /// In a window the sprites get the generated art. It is read from the cache (or drawn, on a
-    /// first start) on other threads while the window opens and the scene loads; the window shows a
-    /// loading screen only when something has to be drawn.
+    /// In a window the sprites get the generated art. The content and the first scene load on
+    /// another thread while the window opens; the art is read from the cache (or drawn, on a first
+    /// start) on others meanwhile, and the window shows a loading screen only when something has to
+    /// be drawn.
     /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
-        var assets = ContentLibrary.Load(ContentLibrary.DefaultDirectory, Artwork.TextureSize);
-        var artwork = Artwork.For(assets, new GeneratedAssetCache(paths.DataDir, log), log);
-        var cold = !artwork.IsWarm;
-        var painting = Task.Run(artwork.Run);
-        using var engine = CreateEngine(options, paths, log, assets: assets);
-        engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
-        var loading = new LoadingWork(painting, () => artwork.Progress, showScreen: cold);
-        return DesktopHost.Run(engine, log, seconds: options.SecondsGiven ? options.Seconds : null, screenshot: options.ScreenshotFile, loading: loading);
+        Artwork? artwork = null;
+        var cold = false;
+        var painting = new TaskCompletionSource();
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                var assets = ContentLibrary.Load(ContentLibrary.DefaultDirectory, Artwork.TextureSize);
+                var art = Artwork.For(assets, new GeneratedAssetCache(paths.DataDir, log), log);
+                cold = !art.IsWarm;
+                artwork = art;
+                _ = Task.Run(() =>
+                {
+                    try
+                    {
+                        art.Run();
+                        painting.SetResult();
+                    }
+                    catch (Exception e)
+                    {
+                        painting.SetException(e);
+                    }
+                });
+                var engine = CreateEngine(options, paths, log, assets: assets);
+                engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+                return engine;
+            }
+            catch
+            {
+                painting.TrySetResult();
+                throw;
+            }
+        });
+        var loading = new LoadingWork(painting.Task, () => artwork?.Progress ?? 0, () => cold);
+        try
+        {
+            return DesktopHost.Run(starting, log, "Arrowsong", options.SecondsGiven ? options.Seconds : null, options.ScreenshotFile, loading);
+        }
+        finally
+        {
+            if (starting.IsCompletedSuccessfully)
+            {
+                starting.GetAwaiter().GetResult().Dispose();
+            }
+        }
     }
 }

@@ -12,8 +12,12 @@ public static class DesktopHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <param name="loading">work to finish before the first frame (generated art): a loading screen shows while it runs.</param>
-    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null, LoadingWork? loading = null)
+    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null)
+        => Run(Task.FromResult(engine), log, title, seconds, screenshot, loading: null);
+
+    /// <param name="starting">the engine with its first scene loaded, made on another thread while the window opens; its fault is rethrown here.</param>
+    /// <param name="loading">work to finish before the first frame (generated art): a loading screen shows while it runs, if it asks for one.</param>
+    public static int Run(Task<Engine> starting, GameLog log, string title, double? seconds, string? screenshot, LoadingWork? loading)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -36,19 +40,19 @@ public static class DesktopHost
         // GPU textures and sounds must go before the window and its context do.
         var renderer = new RaylibRenderer();
         var audio = RaylibAudio.TryOpen(log);
-        var input = new RaylibInput(engine);
-        var clock = new WallClock();
         double elapsed = 0;
         var firstFrame = true;
         try
         {
-            if (loading is not null && !LoadingScreen.Show(loading, log))
+            if (!LoadingScreen.Show(starting, loading, log))
             {
                 return 0;
             }
 
+            var engine = starting.GetAwaiter().GetResult();
+            var input = new RaylibInput(engine);
             // The clock starts with the scene, not with the loading screen.
-            clock = new WallClock();
+            var clock = new WallClock();
             while (!Raylib.WindowShouldClose())
             {
                 engine.ViewSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

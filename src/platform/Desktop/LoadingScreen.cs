@@ -8,14 +8,14 @@ namespace Arrowsong.Platform;
 /// Work that must finish before the first scene can be drawn (the generated art and sounds of a
 /// first start), with a progress from 0 to 1 for the loading screen.
 /// </summary>
-public sealed class LoadingWork(Task task, Func<float> progress, bool showScreen, string label = "Setting up the stage")
+public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Setting up the stage")
 {
     public Task Task { get; } = task;
 
     public Func<float> Progress { get; } = progress;
 
     /// <summary>False when the work is only reading caches: the window waits for it without a loading screen.</summary>
-    public bool ShowScreen { get; } = showScreen;
+    public Func<bool> ShowScreen { get; } = showScreen;
 
     public string Label { get; } = label;
 }
@@ -23,19 +23,22 @@ public sealed class LoadingWork(Task task, Func<float> progress, bool showScreen
 /// <summary>A plain screen with a title, a label and a progress bar, drawn with Raylib primitives since no art is ready yet.</summary>
 internal static class LoadingScreen
 {
-    /// <summary>Draws frames until the work is done; false when the player closed the window meanwhile.</summary>
-    public static bool Show(LoadingWork work, GameLog log)
+    /// <summary>
+    /// Waits for the engine to start and the work to finish, drawing the loading screen meanwhile if
+    /// the work asks for one; false when the player closed the window meanwhile.
+    /// </summary>
+    public static bool Show(Task starting, LoadingWork? work, GameLog log)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var first = true;
-        while (!work.Task.IsCompleted)
+        var shown = false;
+        while (!starting.IsCompleted || (work is not null && !work.Task.IsCompleted))
         {
             if (Raylib.WindowShouldClose())
             {
                 return false;
             }
 
-            if (!work.ShowScreen)
+            if (work is null || !work.ShowScreen())
             {
                 Thread.Sleep(1);
                 continue;
@@ -44,20 +47,20 @@ internal static class LoadingScreen
             Raylib.BeginDrawing();
             Draw(work.Label, Math.Clamp(work.Progress(), 0, 1), (float)started.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
-            if (first)
+            if (!shown)
             {
-                first = false;
+                shown = true;
                 log.Info($"loading screen shown {SinceStart()} ms after start");
             }
         }
 
-        if (work.Task.Exception is { } e)
+        if (work?.Task.Exception is { } e)
         {
             log.Error($"loading failed: {e.GetBaseException().Message}");
         }
-        else if (work.ShowScreen)
+        else if (shown)
         {
-            log.Info($"loading finished in {started.ElapsedMilliseconds} ms");
+            log.Info($"loading finished {SinceStart()} ms after start");
         }
 
         return true;
