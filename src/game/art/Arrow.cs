@@ -88,7 +88,7 @@ internal static class Arrow
         Kit.Glow(c, arrow, Palette.Ink.WithAlpha(150), 0.8f, 0, 0.6f);
         using var fill = Kit.Fill(Kit.Vertical(-8, 8, Palette.Dusk.WithAlpha(230), Palette.Night.WithAlpha(230)));
         Kit.Shape(c, arrow, fill, 1.5f, Palette.Ink);
-        using var rim = Kit.Stroke(Palette.Receptor, 0.8f);
+        using var rim = Kit.Stroke(Palette.Receptor, 1.1f);
         c.DrawPath(arrow, rim);
         c.Restore();
     }

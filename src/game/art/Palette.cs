@@ -32,7 +32,7 @@ internal static class Palette
     public static readonly SKColor Green = new(0x3D, 0xDC, 0x84);
     public static readonly SKColor Purple = new(0xB4, 0x5C, 0xFF);
     public static readonly SKColor Red = new(0xFF, 0x4D, 0x5E);
-    public static readonly SKColor Receptor = new(0x9A, 0x94, 0xB8);
+    public static readonly SKColor Receptor = new(0xC4, 0xBE, 0xE2);
 
     // People.
     public static readonly SKColor Skin = new(0xF6, 0xC9, 0xA8);

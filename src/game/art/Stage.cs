@@ -11,22 +11,22 @@ internal static class Stage
 {
     public static IEnumerable<ArtPiece> Pieces()
     {
-        yield return new ArtPiece("Map_1", 184, 92, 10, c => Backdrop(c, Palette.Violet, Palette.Magenta, Palette.Cyan, 11));
-        yield return new ArtPiece("Map_1top", 184, 40, 10, c => Truss(c, Palette.Plum));
-        yield return new ArtPiece("Map_2", 184, 92, 10, c => Backdrop(c, new SKColor(0x1C, 0x2E, 0x2A), Palette.Green, Palette.Purple, 23));
-        yield return new ArtPiece("Map_2top", 184, 40, 10, c => Truss(c, new SKColor(0x23, 0x3A, 0x34)));
+        yield return new ArtPiece("Map_1", 184, 92, 10, c => Backdrop(c, 184, 92, 64, Palette.Violet, Palette.Magenta, Palette.Cyan, 11));
+        yield return new ArtPiece("Map_1top", 184, 40, 10, c => Truss(c, 184, Palette.Plum));
+        // Level 3 shows its backdrop at a smaller scale and pans further: a wider, taller picture covers the view.
+        yield return new ArtPiece("Map_2", 360, 190, 5.5f, c => Backdrop(c, 360, 190, 126, new SKColor(0x1C, 0x2E, 0x2A), Palette.Green, Palette.Purple, 23));
+        yield return new ArtPiece("Map_2top", 360, 90, 5.5f, c => Truss(c, 360, new SKColor(0x23, 0x3A, 0x34)));
         yield return new ArtPiece("Light_Wash", 72, 40, 4, Wash);
         yield return new ArtPiece("Light_Beam", 15, 35, 6, c => Beam(c, 15, 35, 0.18f));
-        yield return new ArtPiece("Light_Lv3", 6, 30, 6, c => Beam(c, 6, 30, 0.3f));
+        yield return new ArtPiece("Light_Lv3", 6, 30, 6, Uplight);
         yield return new ArtPiece("Stage_Lamp", 28, 7, 9, Lamp);
         yield return new ArtPiece("Speaker", 52, 28, 9, Speaker);
         yield return new ArtPiece("Smoke_idle", 288, 20, 4, c => Smoke(c, 5, 0.8f));
         yield return new ArtPiece("Smoke_puff", 288, 20, 4, c => Smoke(c, 9, 1));
     }
 
-    private static void Backdrop(SKCanvas c, SKColor wall, SKColor neonA, SKColor neonB, int seed)
+    private static void Backdrop(SKCanvas c, float W, float H, float floorY, SKColor wall, SKColor neonA, SKColor neonB, int seed)
     {
-        const float W = 184, H = 92, floorY = 64;
         using (var back = Kit.Fill(Kit.Vertical(0, floorY, Palette.Darker(wall, 0.55f), wall, Palette.Darker(wall, 0.3f))))
         {
             c.DrawRect(0, 0, W, floorY, back);
@@ -62,7 +62,7 @@ internal static class Stage
         c.Restore();
         // Equaliser columns on both walls.
         var random = Kit.Scatter(seed).GetEnumerator();
-        foreach (var baseX in new[] { 8f, 140f })
+        foreach (var baseX in new[] { (W / 2) - 84, (W / 2) + 48 })
         {
             for (var i = 0; i < 10; i++)
             {
@@ -78,7 +78,7 @@ internal static class Stage
         }
 
         // Speaker stacks at the sides.
-        foreach (var x in new[] { 48f, 124f })
+        foreach (var x in new[] { (W / 2) - 44, (W / 2) + 32 })
         {
             using var cab = Kit.RoundRect(x, floorY - 22, 12, 22, 1);
             Kit.Shape(c, cab, Palette.Night, 0.6f, Palette.Ink);
@@ -130,9 +130,10 @@ internal static class Stage
         Kit.SoftEllipse(c, W / 2 - 20, floorY + 8, 50, 5, neonA.WithAlpha(50), 4);
     }
 
-    private static void Truss(SKCanvas c, SKColor curtain)
+    /// <summary>The curtain and truss fill the top 40 design pixels; a taller piece stays clear below them.</summary>
+    private static void Truss(SKCanvas c, float W, SKColor curtain)
     {
-        const float W = 184, H = 40;
+        const float H = 40;
         // A curtain valance with folds, then a lighting truss with lamp heads.
         using (var drape = Kit.Fill(Kit.Vertical(0, H, Palette.Darker(curtain, 0.3f), curtain)))
         {
@@ -195,6 +196,15 @@ internal static class Stage
         using var cone = Kit.Polygon((w * (0.5f - (topShare / 2)), 0), (w * (0.5f + (topShare / 2)), 0), (w, h), (0, h));
         using var fill = Kit.Fill(Kit.Vertical(0, h, Palette.White, Palette.White.WithAlpha(110), Palette.White.WithAlpha(0)));
         fill.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, w * 0.05f);
+        c.DrawPath(cone, fill);
+    }
+
+    /// <summary>A floor lamp's beam, narrow at the lamp below and fading as it widens upwards.</summary>
+    private static void Uplight(SKCanvas c)
+    {
+        using var cone = Kit.Polygon((2.1f, 30), (3.9f, 30), (6, 0), (0, 0));
+        using var fill = Kit.Fill(Kit.Vertical(30, 0, Palette.White, Palette.White.WithAlpha(90), Palette.White.WithAlpha(0)));
+        fill.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.3f);
         c.DrawPath(cone, fill);
     }
 
