@@ -67,7 +67,7 @@ public static class AESEncrypt
     /// <exception cref="ArgumentNullException"><paramref name="cipherText"/> or <paramref name="password"/> is null.</exception>
     /// <exception cref="FormatException"><paramref name="cipherText"/> is not Base64.</exception>
     /// <exception cref="ArgumentException">The salt is shorter than 8 bytes.</exception>
-    /// <exception cref="CryptographicException">The IV is not 16 to 19 bytes long, or the padding check failed (wrong password, salt or IV, or damaged data).</exception>
+    /// <exception cref="CryptographicException">The IV is not 16 to 19 bytes long, or the padding check failed (wrong password or salt, or damaged data). A wrong IV garbles only the first 16 bytes of the plain text, so it fails the check only for a text shorter than 16 bytes; otherwise the result comes back with its first block garbled.</exception>
     public static string Decrypt(string cipherText, string password, string? salt = null, string? initialVector = null)
     {
         ArgumentNullException.ThrowIfNull(cipherText);

@@ -54,7 +54,7 @@ public static class FastEncrypt
     {
         ArgumentNullException.ThrowIfNull(YourStringInt);
         string remainder = ShiftText(YourStringInt, -(long)Shift).Replace(IntMarker, string.Empty, StringComparison.Ordinal);
-        return int.Parse(remainder, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return ParseDecimalInt32(remainder);
     }
 
     /// <summary>Enciphers "(BOOL:)" followed by "True" or "False".</summary>
@@ -75,6 +75,31 @@ public static class FastEncrypt
         ArgumentNullException.ThrowIfNull(YourStringBool);
         string remainder = ShiftText(YourStringBool, -(long)Shift).Replace(BoolMarker, string.Empty, StringComparison.Ordinal);
         return string.Equals(remainder, "True", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A plain decimal 32-bit integer: an optional "-" and one or more ASCII digits, nothing else.
+    /// <see cref="int.Parse(string, NumberStyles, IFormatProvider)"/> would also take blanks around the
+    /// number, a "+" sign and trailing NULs, none of which an enciphered integer holds.
+    /// </summary>
+    private static int ParseDecimalInt32(string text)
+    {
+        int start = text.StartsWith('-') ? 1 : 0;
+        if (text.Length == start)
+        {
+            throw new FormatException("The deciphered text is not a decimal integer: it has no digits.");
+        }
+
+        for (int i = start; i < text.Length; i++)
+        {
+            if (!char.IsAsciiDigit(text[i]))
+            {
+                throw new FormatException("The deciphered text is not a decimal integer: only an optional '-' and the digits 0-9 may stand there.");
+            }
+        }
+
+        // Only digits and a sign are left, so the parse fails on nothing but range.
+        return int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
     /// <summary>The shift step: each code unit plus <paramref name="delta"/>, which must stay in 0..65535.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Encryption;
@@ -26,6 +27,8 @@ public sealed record LinkConfiguration
     private const string PasswordKey = "password";
     private const string SaltKey = "salt";
     private const string InitialVectorKey = "iv";
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Creates a configuration, checking every value's length and characters.</summary>
     /// <exception cref="LinkConfigurationException">A value is missing, of the wrong length, or not only ASCII letters and digits.</exception>
@@ -89,10 +92,10 @@ public sealed record LinkConfiguration
 
     private static Dictionary<string, string> ReadFields(string path)
     {
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -101,6 +104,13 @@ public sealed record LinkConfiguration
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new LinkConfigurationException($"{path}: cannot read the file ({e.GetType().Name}).", e);
+        }
+
+        // UTF-8 only; its byte-order mark is allowed.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Utf8ByteOrderMark))
+        {
+            json = json[Utf8ByteOrderMark.Length..];
         }
 
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -112,21 +122,28 @@ public sealed record LinkConfiguration
                 throw new LinkConfigurationException($"{path}: expected a JSON object with the fields \"password\", \"salt\" and \"iv\".");
             }
 
+            int position = 0;
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (property.Name is not (PasswordKey or SaltKey or InitialVectorKey))
+                position++;
+
+                // A field is named by its position until it is known to be one of ours: a secret typed
+                // where a field name belongs must not reach an error message.
+                string at = $"field {position.ToString(CultureInfo.InvariantCulture)} of the object";
+                string name = Decoded(() => property.Name, path, $"the name of {at}");
+                if (name is not (PasswordKey or SaltKey or InitialVectorKey))
                 {
-                    throw new LinkConfigurationException($"{path}: unknown field \"{Printable(property.Name)}\"; expected \"password\", \"salt\" and \"iv\".");
+                    throw new LinkConfigurationException($"{path}: {at} is not one of \"password\", \"salt\" and \"iv\".");
                 }
 
                 if (property.Value.ValueKind != JsonValueKind.String)
                 {
-                    throw new LinkConfigurationException($"{path}: the field \"{property.Name}\" must be a JSON string.");
+                    throw new LinkConfigurationException($"{path}: the field \"{name}\" must be a JSON string.");
                 }
 
-                if (!fields.TryAdd(property.Name, property.Value.GetString()!))
+                if (!fields.TryAdd(name, Decoded(() => property.Value.GetString()!, path, $"the field \"{name}\"")))
                 {
-                    throw new LinkConfigurationException($"{path}: the field \"{property.Name}\" appears twice.");
+                    throw new LinkConfigurationException($"{path}: the field \"{name}\" appears twice.");
                 }
             }
         }
@@ -137,6 +154,22 @@ public sealed record LinkConfiguration
         }
 
         return fields;
+    }
+
+    /// <summary>
+    /// A text of the document: System.Text.Json decodes texts only when they are read, and throws
+    /// InvalidOperationException for invalid UTF-8 or an unpaired surrogate escape ("\ud800").
+    /// </summary>
+    private static string Decoded(Func<string> read, string path, string what)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new LinkConfigurationException($"{path}: {what} is not valid text: invalid UTF-8 or an unpaired surrogate escape.", e);
+        }
     }
 
     private static string Checked(string value, string key, int length, string source)
@@ -152,12 +185,6 @@ public sealed record LinkConfiguration
         }
 
         return value;
-    }
-
-    private static string Printable(string name)
-    {
-        string shortened = name.Length > 40 ? name[..40] + "..." : name;
-        return new string(shortened.Select(c => char.IsControl(c) ? '?' : c).ToArray());
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Content;
 
@@ -12,8 +13,15 @@ public static class ContentLibrary
 {
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The largest sprite side, in pixels, that a declared block may have.</summary>
+    public const int MaxSpriteSide = 4096;
+
+    /// <summary>The longest declared clip, in seconds.</summary>
+    public const float MaxClipSeconds = 3600;
+
     /// <summary>
-    /// Reads assets.json. With <paramref name="textureSize"/>, a sprite it gives a size for gets an
+    /// Reads content/assets.json; every malformed entry is an <see cref="InvalidDataException"/> naming
+    /// the file and the field. With <paramref name="textureSize"/>, a sprite it gives a size for gets an
     /// empty texture of that size (the generated art fills it later) and a pixels-per-unit scaled to
     /// keep the entry's size in world units; the others are blocks of their declared colour.
     /// </summary>
@@ -26,62 +34,59 @@ public static class ContentLibrary
             return registry;
         }
 
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
-        }
-
-        using var _ = document;
-        var root = document.RootElement;
-        if (root.TryGetProperty("sprites", out var sprites))
-        {
-            foreach (var s in sprites.EnumerateArray())
+            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = JsonValue.RootOf(document, path);
+            foreach (var s in root.Member("sprites")?.Items() ?? [])
             {
-                registry.Add(Entry(path, s, () => ReadSprite(s, path, textureSize)));
+                registry.Add(ReadSprite(s, textureSize));
+            }
+
+            foreach (var c in root.Member("clips")?.Items() ?? [])
+            {
+                registry.Add(new AudioClip(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
+            }
+
+            foreach (var c in root.Member("controllers")?.Items() ?? [])
+            {
+                registry.Add(ReadController(c, registry));
             }
         }
-
-        if (root.TryGetProperty("clips", out var clips))
+        catch (JsonInputException e)
         {
-            foreach (var c in clips.EnumerateArray())
-            {
-                registry.Add(Entry(path, c, () => new AudioClip(Text(c, "name", path), (float)Number(c, "seconds", path, 1))));
-            }
-        }
-
-        if (root.TryGetProperty("controllers", out var controllers))
-        {
-            foreach (var c in controllers.EnumerateArray())
-            {
-                registry.Add(Entry(path, c, () => ReadController(c, registry, path)));
-            }
+            throw new InvalidDataException(e.Message, e);
         }
 
         return registry;
     }
 
-    private static Sprite ReadSprite(JsonElement s, string path, Func<string, (int Width, int Height)?>? textureSize)
+    private static Sprite ReadSprite(JsonValue s, Func<string, (int Width, int Height)?>? textureSize)
     {
-        var name = Text(s, "name", path);
-        var width = (int)Number(s, "width", path, 32);
-        var height = (int)Number(s, "height", path, 32);
-        var ppu = (float)Number(s, "pixelsPerUnit", path, 100);
-        if (textureSize?.Invoke(name) is { } art && width > 0)
+        var name = s.Required("name").Text();
+        var width = s.Member("width")?.Int(1, MaxSpriteSide) ?? 32;
+        var height = s.Member("height")?.Int(1, MaxSpriteSide) ?? 32;
+        var ppu = s.Member("pixelsPerUnit")?.Float(0.01f, 100_000) ?? 100;
+        if (textureSize?.Invoke(name) is { } art)
         {
             return new Sprite(name, new Texture(art.Width, art.Height), ppu * art.Width / width);
         }
 
-        var colour = s.TryGetProperty("colour", out var c) && c.GetArrayLength() == 4
-            ? new Colour(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle())
-            : Colour.White;
-        var texture = new Texture(Math.Max(width, 1), Math.Max(height, 1));
+        var colour = s.Member("colour") is { } c ? ReadColour(c) : Colour.White;
+        var texture = new Texture(width, height);
         Fill(texture, colour);
         return new Sprite(name, texture, ppu);
+    }
+
+    private static Colour ReadColour(JsonValue c)
+    {
+        if (c.Count() != 4)
+        {
+            throw c.Error("expected an array of 4 numbers (red, green, blue, alpha)");
+        }
+
+        var v = c.Items().Select(item => item.Float()).ToArray();
+        return new Colour(v[0], v[1], v[2], v[3]);
     }
 
     private static void Fill(Texture texture, Colour colour)
@@ -102,60 +107,51 @@ public static class ContentLibrary
         texture.SetPixels(pixels);
     }
 
-    private static AnimationController ReadController(JsonElement c, AssetRegistry registry, string path)
+    private static AnimationController ReadController(JsonValue c, AssetRegistry registry)
     {
-        var name = Text(c, "name", path);
+        var name = c.Required("name").Text();
         var states = new List<AnimationState>();
-        if (c.TryGetProperty("states", out var list))
+        foreach (var s in c.Member("states")?.Items() ?? [])
         {
-            foreach (var s in list.EnumerateArray())
+            var frames = new List<Sprite>();
+            foreach (var frame in s.Member("frames")?.Items() ?? [])
             {
-                var frames = new List<Sprite>();
-                if (s.TryGetProperty("frames", out var f))
-                {
-                    foreach (var frame in f.EnumerateArray())
-                    {
-                        frames.Add(registry.GetSprite(frame.GetString() ?? ""));
-                    }
-                }
-
-                var parameter = s.TryGetProperty("parameter", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-                float? alpha = s.TryGetProperty("alpha", out var a) ? (float)Number(s, "alpha", path, 1) : null;
-                var motion = new List<MotionKey>();
-                if (s.TryGetProperty("motion", out var keys))
-                {
-                    foreach (var k in keys.EnumerateArray())
-                    {
-                        float? keyAlpha = k.TryGetProperty("alpha", out _) ? (float)Number(k, "alpha", path, 1) : null;
-                        motion.Add(new MotionKey((float)Number(k, "t", path, 0), (float)Number(k, "x", path, 0), (float)Number(k, "y", path, 0),
-                            (float)Number(k, "sx", path, 1), (float)Number(k, "sy", path, 1), (float)Number(k, "rot", path, 0), keyAlpha));
-                    }
-                }
-
-                states.Add(new AnimationState(Text(s, "name", path), parameter, (int)Number(s, "value", path, 0), frames, (float)Number(s, "fps", path, 8), !s.TryGetProperty("loop", out var l) || l.GetBoolean(), alpha) { Motion = motion });
+                frames.Add(Registered(frame, registry.Sprites, "sprite"));
             }
+
+            var parameter = s.Member("parameter") is { Kind: not JsonValueKind.Null } p ? p.Text() : null;
+            var alpha = s.Member("alpha")?.Float(0, 1);
+            var motion = new List<MotionKey>();
+            foreach (var k in s.Member("motion")?.Items() ?? [])
+            {
+                motion.Add(new MotionKey(
+                    k.Member("t")?.Float(0, 3600) ?? 0,
+                    k.Member("x")?.Float(-1000, 1000) ?? 0,
+                    k.Member("y")?.Float(-1000, 1000) ?? 0,
+                    k.Member("sx")?.Float(-100, 100) ?? 1,
+                    k.Member("sy")?.Float(-100, 100) ?? 1,
+                    k.Member("rot")?.Float(-3600, 3600) ?? 0,
+                    k.Member("alpha")?.Float(0, 1)));
+            }
+
+            states.Add(new AnimationState(
+                s.Required("name").Text(),
+                parameter,
+                s.Member("value")?.Int() ?? 0,
+                frames,
+                s.Member("fps")?.Float(0, 1000) ?? 8,
+                s.Member("loop")?.Bool() ?? true,
+                alpha) { Motion = motion });
         }
 
-        AnimationController? baseController = c.TryGetProperty("base", out var b) && b.ValueKind == JsonValueKind.String ? registry.GetController(b.GetString()!) : null;
+        var baseController = c.Member("base") is { Kind: not JsonValueKind.Null } b ? Registered(b, registry.Controllers, "animation controller") : null;
         return new AnimationController(name, states, baseController);
     }
 
-    /// <summary>Reads one entry; a value of the wrong kind is a clear error naming the file, not a crash.</summary>
-    private static T Entry<T>(string path, JsonElement entry, Func<T> read)
+    /// <summary>An asset named by <paramref name="value"/>, declared earlier in the file.</summary>
+    private static T Registered<T>(JsonValue value, IReadOnlyDictionary<string, T> declared, string kind)
     {
-        try
-        {
-            return read();
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
-        {
-            throw new InvalidDataException($"{path}: bad entry {entry.GetRawText()}: {e.Message}", e);
-        }
+        var name = value.Text();
+        return declared.TryGetValue(name, out var asset) ? asset : throw value.Error($"no {kind} named '{name}' is declared before it");
     }
-
-    private static string Text(JsonElement e, string name, string path)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new InvalidDataException($"{path}: an entry has no \"{name}\" text: {e.GetRawText()}");
-
-    private static double Number(JsonElement e, string name, string path, double fallback)
-        => !e.TryGetProperty(name, out var v) ? fallback : v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new InvalidDataException($"{path}: \"{name}\" must be a number in {e.GetRawText()}");
 }

@@ -44,7 +44,7 @@ public static class Launcher
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
             }
-            catch (Exception e) when (e is SceneFileException or FormatException or InvalidDataException or MissingAssetException
+            catch (Exception e) when (e is SceneFileException or JsonInputException or FormatException or InvalidDataException or MissingAssetException
                                           or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)
             {
                 // Files, folders and names from outside: one clear line, not a stack trace.
@@ -74,6 +74,20 @@ public static class Launcher
 
     private static int RunHeadless(RunOptions options, AppPaths paths, GameLog log)
     {
+        // A snapshot that cannot be written would lose the whole run: find out before it starts.
+        if (options.DumpFile is { } target)
+        {
+            try
+            {
+                AtomicFile.CheckWritable(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot write the snapshot to {target}: {e.Message}");
+                return 1;
+            }
+        }
+
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));

@@ -85,15 +85,62 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal("\n", Run(encrypted, "decrypt").Out);
     }
 
-    [Fact]
-    public void DecryptAcceptsSurroundingWhitespaceAndBlanksForPlus()
+    /// <summary>The first text of the form "link N" whose AES text satisfies <paramref name="wanted"/>.</summary>
+    private static (string Plain, string Encrypted) FirstLinkWhere(Func<string, bool> wanted, string padding = "")
     {
-        string encrypted = AESEncrypt.Encrypt("link 1", Password, Salt, Iv);
-        Assert.Equal("link 1\n", Run("  " + encrypted + " \r\n\n", "decrypt").Out);
-        string withPlus = Enumerable.Range(0, 200).Select(i => AESEncrypt.Encrypt("link " + i, Password, Salt, Iv)).First(e => e.Contains('+', StringComparison.Ordinal));
-        var (code, plain, _) = Run(withPlus.Replace('+', ' ') + "\n", "decrypt");
-        Assert.Equal(0, code);
-        Assert.Equal(AESEncrypt.Decrypt(withPlus, Password, Salt, Iv) + "\n", plain);
+        for (int i = 0; ; i++)
+        {
+            string plain = "link " + i + padding;
+            string encrypted = AESEncrypt.Encrypt(plain, Password, Salt, Iv);
+            if (wanted(encrypted))
+            {
+                return (plain, encrypted);
+            }
+        }
+    }
+
+    public static TheoryData<string, string, string> BlanksForPlus
+    {
+        get
+        {
+            // 16 plain bytes or fewer give 24 Base64 characters ending in "=="; 32 to 47 give 64 with no padding, which may end in "+".
+            var first = FirstLinkWhere(e => e.StartsWith('+'));
+            var last = FirstLinkWhere(e => e.EndsWith('+'), padding: " and some words to fill 32 bytes");
+            var both = FirstLinkWhere(e => e.StartsWith('+') && e.IndexOf('+', 1) > 0);
+            return new()
+            {
+                { "the first '+' became a blank", first.Encrypted.Replace('+', ' '), first.Plain },
+                { "the last '+' became a blank", last.Encrypted.Replace('+', ' '), last.Plain },
+                { "blanks at both ends, inside line breaks", "\r\n" + first.Encrypted.Replace('+', ' ') + "\n\n", first.Plain },
+                { "every '+' became a blank", both.Encrypted.Replace('+', ' ') + "\n", both.Plain },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BlanksForPlus))]
+    public void DecryptReadsEveryBlankAsPlusAndIgnoresOnlyTheLineBreaksAround(string what, string input, string plain)
+    {
+        var (code, output, err) = Run(input, "decrypt");
+        Assert.True(code == 0, what + ": " + err);
+        Assert.Equal(plain + "\n", output);
+    }
+
+    [Fact]
+    public void DecryptOnATerminalEscapesControlCharacters()
+    {
+        const string Hostile = "\u001b]0;pwned\u0007https://x\rhidden\u0085\ttab\nnext";
+        string encrypted = AESEncrypt.Encrypt(Hostile, Password, Salt, Iv);
+
+        string Decrypt(bool terminal)
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, ContentTool.Run(["decrypt"], new StringReader(encrypted), output, new StringWriter(), _shipped, _override, terminal));
+            return output.ToString();
+        }
+
+        Assert.Equal("\\x1B]0;pwned\\x07https://x\\x0Dhidden\\x85\ttab\nnext\n", Decrypt(terminal: true));
+        Assert.Equal(Hostile + "\n", Decrypt(terminal: false));
     }
 
     [Fact]
@@ -144,6 +191,7 @@ public sealed class ContentToolTests : IDisposable
     [Theory]
     [InlineData("not base64!")]
     [InlineData("QUJD=")]
+    [InlineData(" \n")]
     public void NotBase64IsOneErrorLine(string input)
     {
         var (code, _, err) = Run(input, "decrypt");
@@ -155,7 +203,7 @@ public sealed class ContentToolTests : IDisposable
     [Fact]
     public void EmptyDecryptInputIsOneErrorLine()
     {
-        var (code, _, err) = Run(" \n", "decrypt");
+        var (code, _, err) = Run("\r\n\n", "decrypt");
         Assert.Equal(1, code);
         AssertOneErrorLine(err);
         Assert.Contains("no input", err, StringComparison.Ordinal);
@@ -244,6 +292,20 @@ public sealed class ContentToolTests : IDisposable
         Assert.DoesNotContain("Zq9", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{ \"password\": \"Zq9\\ud800\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "\"password\"")]
+    [InlineData("{ \"Zq9Zq9Zq9Zq9Zq9\": \"x\", \"password\": \"A1b2C3d4E5f6G7h\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "field 1")]
+    public void ConfigurationErrorsNameTheFileAndFieldWithoutTheSecret(string json, string field)
+    {
+        File.WriteAllText(_shipped, json);
+        var (code, _, err) = Run(Link, "encrypt");
+        Assert.Equal(1, code);
+        AssertOneErrorLine(err);
+        Assert.Contains(_shipped, err, StringComparison.Ordinal);
+        Assert.Contains(field, err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Zq9", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void MissingConfigurationIsOneErrorLine()
     {
@@ -315,7 +377,33 @@ public sealed class ContentToolTests : IDisposable
         AssertOneErrorLine(err3);
     }
 
+    [Fact]
+    public void RealProcessReadsStandardInputAsUtf8Only()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "arrowsong-content.dll");
+        string emptyConfigHome = Directory.CreateDirectory(Path.Combine(_dir.Path, "xdg")).FullName;
+        var link = LinkConfiguration.Load(ShippedLinkConfig);
+
+        // A UTF-8 byte-order mark is skipped: the text is the same as without it.
+        var (code, encrypted, err) = RunProcess(dll, emptyConfigHome, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Link)], "encrypt");
+        Assert.True(code == 0, err);
+        Assert.Equal(AESEncrypt.Encrypt(Link, link.Password, link.Salt, link.InitialVector) + "\n", encrypted);
+
+        // A UTF-16 byte-order mark selects nothing: those bytes are not UTF-8.
+        foreach (var utf16 in new System.Text.Encoding[] { System.Text.Encoding.Unicode, System.Text.Encoding.BigEndianUnicode })
+        {
+            var (code2, output2, err2) = RunProcess(dll, emptyConfigHome, [.. utf16.GetPreamble(), .. utf16.GetBytes(Link)], "encrypt");
+            Assert.Equal(1, code2);
+            Assert.Equal(string.Empty, output2);
+            AssertOneErrorLine(err2);
+            Assert.Contains("not valid UTF-8", err2, StringComparison.Ordinal);
+        }
+    }
+
     private static (int Code, string Out, string Err) RunProcess(string dll, string configHome, string input, params string[] args)
+        => RunProcess(dll, configHome, new System.Text.UTF8Encoding(false).GetBytes(input), args);
+
+    private static (int Code, string Out, string Err) RunProcess(string dll, string configHome, byte[] input, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -334,7 +422,7 @@ public sealed class ContentToolTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardInput.Write(input);
+        process.StandardInput.BaseStream.Write(input);
         process.StandardInput.Close();
         Assert.True(process.WaitForExit(60_000), "the tool did not finish");
         return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());

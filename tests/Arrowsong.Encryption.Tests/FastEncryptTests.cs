@@ -109,6 +109,15 @@ public class FastEncryptTests
     [InlineData("(INT:)abc")]
     [InlineData("(INT:)")]
     [InlineData("(BOOL:)True")]
+
+    // int.Parse would take all of these; an enciphered integer never holds them.
+    [InlineData("(INT:) 857")]
+    [InlineData("(INT:)857 ")]
+    [InlineData("(INT:)\t857")]
+    [InlineData("(INT:)857\n")]
+    [InlineData("(INT:)+857")]
+    [InlineData("(INT:)857\0")]
+    [InlineData("(INT:)857\0\0")]
     public void NonNumberRemainderIsAFormatError(string marked)
     {
         Assert.Throws<FormatException>(() => FastEncrypt.DecryptInt(FastEncrypt.EncryptString(marked, 2), 2));

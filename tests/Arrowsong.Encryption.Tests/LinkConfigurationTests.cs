@@ -122,13 +122,39 @@ public sealed class LinkConfigurationTests : IDisposable
     [Theory]
     [InlineData("[ \"Zq9Zq9Zq9Zq9Zq9\" ]", "JSON object")]
     [InlineData("{ \"password\": 123456789012345, \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "must be a JSON string")]
-    [InlineData("{ \"passwrd\": \"Zq9Zq9Zq9Zq9Zq9\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "unknown field \"passwrd\"")]
+    [InlineData("{ \"passwrd\": \"Zq9Zq9Zq9Zq9Zq9\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "field 1 of the object is not one of")]
+    [InlineData("{ \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"Zq9Zq9Zq9Zq9Zq9\": \"I1v2I3v4I5v6I7v8\" }", "field 2 of the object is not one of")]
     [InlineData("{ \"password\": \"Zq9Zq9Zq9Zq9Zq9\", \"password\": \"Zq9Zq9Zq9Zq9Zq8\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "appears twice")]
     [InlineData("{ \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "\"password\" is missing")]
     public void WrongShapeIsRejected(string json, string expected)
     {
         string path = _dir.Write("bad/link.json", json);
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(path));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Zq9", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Texts that System.Text.Json decodes only when they are read, where they used to throw InvalidOperationException.</summary>
+    public static TheoryData<byte[], string> UnreadableTexts => new()
+    {
+        { "{ \"password\": \"Zq9\\ud800Zq9\" }"u8.ToArray(), "the field \"password\" is not valid text" },
+        { "{ \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"\\udc00\" }"u8.ToArray(), "the field \"iv\" is not valid text" },
+        { "{ \"Zq9\\ud800\": \"x\" }"u8.ToArray(), "the name of field 1 of the object is not valid text" },
+        { [.. "{ \"password\": \"Zq9"u8, 0xC3, 0x28, .. "Zq9Zq9Zq9Zq\" }"u8], "the field \"password\" is not valid text" },
+        { [.. "{ \"iv\": \"I1v2I3v4I5v6I7v8\", \"Zq9"u8, 0xFF, .. "\": \"x\" }"u8], "the name of field 2 of the object is not valid text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableTexts))]
+    public void UnreadableTextIsRejectedNamingTheFileAndField(byte[] content, string expected)
+    {
+        string overridePath = Path.Combine(_dir.Path, "user", "link.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(overridePath)!);
+        File.WriteAllBytes(overridePath, content);
+
+        var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(Shipped(), overridePath));
+
+        Assert.Contains(overridePath, e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("Zq9", e.Message, StringComparison.Ordinal);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Encryption;
@@ -31,7 +32,8 @@ public static class ContentTool
                     One trailing line break ("\n" or "\r\n") of the input is not part of the text, so
                     `echo URL` and `printf URL` give the same result; any further line breaks are kept.
           decrypt   read an AES text (Base64) on standard input, print the plain text and a newline.
-                    Leading and trailing whitespace is ignored; blanks inside are read as "+".
+                    Line breaks at either end are ignored; every blank is read as "+". On a terminal,
+                    control characters of the plain text are shown as \xHH.
           help      print this text (also -h, --help).
 
         options (each overrides one value of the shared link configuration):
@@ -50,9 +52,10 @@ public static class ContentTool
 
     /// <summary>Runs the tool with the configuration next to the executable and the user's override.</summary>
     /// <returns>The exit code.</returns>
-    public static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error)
+    /// <param name="outputIsTerminal">Standard output is a terminal: control characters of a decrypted text are shown escaped.</param>
+    public static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, bool outputIsTerminal)
     {
-        return Run(args, input, output, error, ShippedConfigPath(), UserConfigPath(Environment.GetEnvironmentVariable));
+        return Run(args, input, output, error, ShippedConfigPath(), UserConfigPath(Environment.GetEnvironmentVariable), outputIsTerminal);
     }
 
     /// <summary>Runs the tool with the given configuration files.</summary>
@@ -62,8 +65,13 @@ public static class ContentTool
     /// <param name="error">Standard error: at most one line, "error: ...", on failure.</param>
     /// <param name="shippedConfigPath">The shipped link configuration.</param>
     /// <param name="overrideConfigPath">The user's override file, or null; a path to no file is ignored.</param>
+    /// <param name="outputIsTerminal">
+    /// Standard output is a terminal: a decrypted text's control characters (all but line feed and tab)
+    /// are written as \xHH, so that a text from the server cannot move the cursor, retitle the window
+    /// or hide what follows it.
+    /// </param>
     /// <returns>The exit code: <see cref="ExitOk"/>, <see cref="ExitFailure"/> or <see cref="ExitUsage"/>.</returns>
-    public static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, string shippedConfigPath, string? overrideConfigPath)
+    public static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, string shippedConfigPath, string? overrideConfigPath, bool outputIsTerminal = false)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(input);
@@ -92,7 +100,17 @@ public static class ContentTool
             var (password, salt, iv) = KeyMaterial(command, shippedConfigPath, overrideConfigPath);
             CheckKeyMaterial(salt, iv);
             string text = input.ReadToEnd();
-            string result = command.Verb == Verb.Encrypt ? EncryptText(text, password, salt, iv) : DecryptText(text, password, salt, iv);
+            string result;
+            if (command.Verb == Verb.Encrypt)
+            {
+                result = EncryptText(text, password, salt, iv);
+            }
+            else
+            {
+                result = DecryptText(text, password, salt, iv);
+                result = outputIsTerminal ? EscapeControlCharacters(result) : result;
+            }
+
             output.Write(result);
             output.Write('\n');
             return ExitOk;
@@ -180,6 +198,32 @@ public static class ContentTool
         return text.EndsWith('\n') ? text[..^1] : text;
     }
 
+    /// <summary>Writes every control character but line feed and tab as \xHH (C0, DEL and C1 all lie below U+0100).</summary>
+    internal static string EscapeControlCharacters(string text)
+    {
+        if (!text.Any(IsEscaped))
+        {
+            return text;
+        }
+
+        var escaped = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (IsEscaped(c))
+            {
+                escaped.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            }
+            else
+            {
+                escaped.Append(c);
+            }
+        }
+
+        return escaped.ToString();
+
+        static bool IsEscaped(char c) => char.IsControl(c) && c is not ('\n' or '\t');
+    }
+
     private static string EncryptText(string text, string password, string salt, string iv)
     {
         return AESEncrypt.Encrypt(WithoutFinalLineBreak(text), password, salt, iv);
@@ -187,7 +231,9 @@ public static class ContentTool
 
     private static string DecryptText(string text, string password, string salt, string iv)
     {
-        string cipherText = text.Trim();
+        // Only the line breaks around the text go: a blank at either end may be a "+" that URL form
+        // decoding turned into a blank, and the library reads every blank back as "+".
+        string cipherText = text.Trim('\r', '\n');
         if (cipherText.Length == 0)
         {
             throw new ToolException("no input: expected an encrypted text (Base64) on standard input");

@@ -1,12 +1,13 @@
 using System.Text;
 using Arrowsong.Content;
 
-// Standard input is read as strict UTF-8 (a byte-order mark is skipped); output is UTF-8 without one,
-// whatever the locale says.
-using var input = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false, true));
+// Standard input is read as strict UTF-8 and nothing else: no byte-order mark selects another encoding,
+// and a UTF-8 one is skipped (it is the encoding's preamble). Output is UTF-8 without one, whatever the
+// locale says.
+using var input = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
 using var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false));
 using var error = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true };
-int code = ContentTool.Run(args, input, output, error);
+int code = ContentTool.Run(args, input, output, error, outputIsTerminal: !Console.IsOutputRedirected);
 try
 {
     output.Flush();

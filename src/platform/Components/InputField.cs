@@ -4,6 +4,7 @@ namespace Arrowsong.Platform;
 public sealed class InputField : Component
 {
     private string _text = "";
+    private bool _focused;
 
     public string Text
     {
@@ -14,5 +15,30 @@ public sealed class InputField : Component
     /// <summary>At most this many characters are kept; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public bool Focused { get; set; }
+    /// <summary>
+    /// Whether typed characters go here. At most one field of a scene has the focus: giving it to
+    /// this one takes it from the others.
+    /// </summary>
+    public bool Focused
+    {
+        get => _focused;
+        set
+        {
+            if (!IsAttached)
+            {
+                _focused = value;
+            }
+            else if (value)
+            {
+                Owner.Scene.Focus(this);
+            }
+            else if (_focused)
+            {
+                Owner.Scene.Focus(null);
+            }
+        }
+    }
+
+    /// <summary>The scene's side of <see cref="Focused"/>: only the scene keeps its one focused field.</summary>
+    internal void SetFocusFlag(bool focused) => _focused = focused;
 }

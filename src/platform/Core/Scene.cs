@@ -104,6 +104,21 @@ public sealed class Scene
         return [.. found];
     }
 
+    /// <summary>The one text field of this scene that has the focus; kept, so typing does not search for it.</summary>
+    internal InputField? FocusedField { get; private set; }
+
+    /// <summary>Gives <paramref name="field"/> (or nothing) the focus and takes it from the field that had it.</summary>
+    internal void Focus(InputField? field)
+    {
+        if (FocusedField is { } old && old != field)
+        {
+            old.SetFocusFlag(false);
+        }
+
+        FocusedField = field;
+        field?.SetFocusFlag(true);
+    }
+
     internal void OnComponentAdded(Component component)
     {
         switch (component)
@@ -146,6 +161,9 @@ public sealed class Scene
                 break;
             case Slider slider:
                 _sliders.Add(slider);
+                break;
+            case InputField { Focused: true } field:
+                Focus(field);
                 break;
             case Canvas:
                 LayoutVersion++;

@@ -44,9 +44,15 @@ public sealed class RunOptions
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var options = new RunOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+            {
+                throw new FormatException($"{arg} is given more than once");
+            }
+
             string Value()
             {
                 if (i + 1 >= args.Count)
@@ -85,11 +91,17 @@ public sealed class RunOptions
                     options.ScreenshotFile = Value();
                     break;
                 case "--level":
-                    options._extra["level"] = Value();
+                    var level = Value();
+                    options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
+        }
+
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            throw new FormatException("--screenshot needs a window, so it cannot go with --headless");
         }
 
         return options;

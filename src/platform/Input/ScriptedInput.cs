@@ -17,6 +17,8 @@ namespace Arrowsong.Platform;
 /// 2.10       key-up       Left
 /// 2.20       type         hello          characters for a text field
 /// </code>
+/// A '#' at the start of a line or after blank space begins a comment that runs to the end of the
+/// line; a '#' inside a word ("C#") is an ordinary character.
 /// An event at time t (seconds since the run began) reaches the game in the first frame that ends at or after t.
 /// </summary>
 public sealed class ScriptedInput
@@ -35,12 +37,7 @@ public sealed class ScriptedInput
         foreach (var rawLine in text.Split('\n'))
         {
             lineNumber++;
-            var line = rawLine.Trim();
-            var hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash].Trim();
-            }
+            var line = WithoutComment(rawLine).Trim();
 
             if (line.Length == 0)
             {
@@ -60,6 +57,23 @@ public sealed class ScriptedInput
         // A stable sort keeps events of the same time in file order.
         var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
         return new ScriptedInput(ordered);
+    }
+
+    /// <summary>
+    /// The line up to its comment: a '#' at the start of the line or after blank space begins one, so
+    /// that "type C# rocks" types all of "C# rocks".
+    /// </summary>
+    private static string WithoutComment(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1])))
+            {
+                return line[..i];
+            }
+        }
+
+        return line;
     }
 
     /// <summary>Queues every event due by <paramref name="realSeconds"/> that has not been queued yet.</summary>
@@ -82,7 +96,7 @@ public sealed class ScriptedInput
             ? v
             : throw new FormatException($"{where}: '{action}' expects a finger number of 1 or more, in '{line}'");
 
-        Key KeyName(int index) => index < parts.Length && Enum.TryParse<Key>(parts[index], ignoreCase: true, out var k) && k != Key.None
+        Key KeyName(int index) => index < parts.Length && EnumNames.TryParse<Key>(parts[index], ignoreCase: true, out var k) && k != Key.None
             ? k
             : throw new FormatException($"{where}: unknown key in '{line}'");
 

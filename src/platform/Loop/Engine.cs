@@ -236,30 +236,11 @@ public sealed partial class Engine : IDisposable
         field.Text = character == '\b' ? (field.Text.Length > 0 ? field.Text[..^1] : "") : field.Text + character;
     }
 
-    internal InputField? FocusedField()
-    {
-        foreach (var obj in Scene?.Objects ?? [])
-        {
-            if (obj.TryGetComponent<InputField>() is { Focused: true } field && field.IsLive)
-            {
-                return field;
-            }
-        }
+    /// <summary>The focused field of the running scene, while its object is active and it is enabled.</summary>
+    internal InputField? FocusedField() => Scene?.FocusedField is { IsLive: true } field ? field : null;
 
-        return null;
-    }
-
-    /// <summary>Gives <paramref name="field"/> the focus and takes it from every other field.</summary>
-    internal void Focus(InputField? field)
-    {
-        foreach (var obj in Scene?.Objects ?? [])
-        {
-            if (obj.TryGetComponent<InputField>() is { } other)
-            {
-                other.Focused = other == field;
-            }
-        }
-    }
+    /// <summary>Gives <paramref name="field"/> the focus in its scene and takes it from the field that had it.</summary>
+    internal void Focus(InputField field) => field.Owner.Scene.Focus(field);
 
     /// <summary>Builds the scene aside, so that a bad file leaves the current scene as it was.</summary>
     private void LoadSceneNow(string sceneName)

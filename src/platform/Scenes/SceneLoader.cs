@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform;
 
@@ -17,24 +18,14 @@ public static class SceneLoader
 {
     public static void Populate(Scene scene, string path)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException($"{path}: cannot read the scene file: {e.Message}", e);
-        }
-
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
-        catch (JsonException e)
+        catch (JsonInputException e)
         {
-            throw new SceneFileException($"{path}: not valid JSON: {e.Message}", e);
+            throw new SceneFileException(e.Message, e);
         }
 
         using (document)
@@ -310,7 +301,7 @@ public static class SceneLoader
 
             if (type == typeof(int)) return ReadInt(value, where);
             if (type == typeof(float)) return ReadFloat(value, where);
-            if (type == typeof(double)) return value.ValueKind == JsonValueKind.Number ? value.GetDouble() : throw Error(where, "expected a number");
+            if (type == typeof(double)) return value.ValueKind == JsonValueKind.Number && double.IsFinite(value.GetDouble()) ? value.GetDouble() : throw Error(where, $"expected a finite number, got {JsonInput.Brief(value)}");
             if (type == typeof(long)) return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l) ? l : throw Error(where, "expected a whole number");
             if (type == typeof(bool)) return ReadBool(value, where, null);
             if (type == typeof(string)) return ReadString(value, where, null);
@@ -319,7 +310,7 @@ public static class SceneLoader
             if (type == typeof(Colour)) return ReadColour(value, where);
             if (type.IsEnum)
             {
-                return System.Enum.TryParse(type, ReadString(value, where, null), ignoreCase: false, out var e) ? e : throw Error(where, $"'{value}' is not a {type.Name}");
+                return EnumNames.TryParse(type, ReadString(value, where, null), ignoreCase: false, out var e) ? e : throw Error(where, $"'{value}' is not a {type.Name}: expected one of {string.Join(", ", System.Enum.GetNames(type))}");
             }
 
             if (type == typeof(Sprite)) return Asset(() => Assets.GetSprite(ReadString(value, where, null)), where);
@@ -451,16 +442,16 @@ public static class SceneLoader
         public JsonElement.ArrayEnumerator ExpectArray(JsonElement value, string where, string? what)
             => value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}must be an array");
 
-        public int ReadInt(JsonElement value, string where) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : throw Error(where, $"expected a whole number, got {value.GetRawText()}");
+        public int ReadInt(JsonElement value, string where) => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : throw Error(where, $"expected a whole number, got {JsonInput.Brief(value)}");
 
         public float ReadFloat(JsonElement value, string where)
-            => value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()) ? value.GetSingle() : throw Error(where, $"expected a finite number, got {value.GetRawText()}");
+            => value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()) ? value.GetSingle() : throw Error(where, $"expected a finite number, got {JsonInput.Brief(value)}");
 
         public bool ReadBool(JsonElement value, string where, string? what)
-            => value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected true or false, got {value.GetRawText()}");
+            => value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected true or false, got {JsonInput.Brief(value)}");
 
         public string ReadString(JsonElement value, string where, string? what)
-            => value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected a text, got {value.GetRawText()}");
+            => value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected a text, got {JsonInput.Brief(value)}");
 
         public Vector3 ReadVector3(JsonElement value, string where, string? what)
         {
@@ -484,7 +475,7 @@ public static class SceneLoader
         {
             if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
             {
-                throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected an array of {count.ToString(CultureInfo.InvariantCulture)} numbers, got {value.GetRawText()}");
+                throw Error(where, $"{(what is null ? "" : $"\"{what}\" ")}expected an array of {count.ToString(CultureInfo.InvariantCulture)} numbers, got {JsonInput.Brief(value)}");
             }
 
             var result = new float[count];
@@ -524,7 +515,7 @@ public static class SceneLoader
         public Colour Colour(string name, Colour fallback) => Take(name) is { } v ? context.ReadColour(v, Where(name)) : fallback;
 
         public T Enum<T>(string name, T fallback) where T : struct, Enum
-            => Take(name) is { } v ? (System.Enum.TryParse<T>(context.ReadString(v, Where(name), null), ignoreCase: true, out var e) ? e : throw context.Error(Where(name), $"not one of {string.Join(", ", System.Enum.GetNames<T>())}")) : fallback;
+            => Take(name) is { } v ? (EnumNames.TryParse<T>(context.ReadString(v, Where(name), null), ignoreCase: true, out var e) ? e : throw context.Error(Where(name), $"not one of {string.Join(", ", System.Enum.GetNames<T>())}")) : fallback;
 
         public Sprite? Sprite(string name) => Take(name) is { } v ? context.SpriteNamed(NullableString(v, name), Where(name)) : null;
 

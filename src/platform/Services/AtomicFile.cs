@@ -49,6 +49,30 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Checks, before any work is done, that a later <see cref="WriteAllBytes(string, byte[])"/> to
+    /// <paramref name="path"/> can succeed: the folder is made if need be and a temporary file is
+    /// created in it and removed again, as the real write will do.
+    /// </summary>
+    /// <exception cref="IOException">The path is a folder, or nothing can be written there.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static void CheckWritable(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            throw new IOException($"{path} is a folder");
+        }
+
+        string dir = Path.GetDirectoryName(full) ?? throw new IOException($"{path} is not a file path");
+        Directory.CreateDirectory(dir);
+        string probe = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try

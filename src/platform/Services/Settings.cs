@@ -16,7 +16,8 @@ namespace Arrowsong.Platform.Services;
 /// Floats are written in their shortest round-trip form (non-finite ones as "NaN", "Infinity",
 /// "-Infinity" strings), so what is read back is bit for bit what was stored.
 ///
-/// Stored data is never lost silently: a file that cannot be read or parsed is moved aside to
+/// The file is UTF-8 (a byte-order mark is allowed). Stored data is never lost silently: a file that
+/// cannot be read or parsed, or holds a text that is not valid Unicode, is moved aside to
 /// "&lt;name&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;" with a warning and the settings start empty; a file
 /// with some unreadable entries keeps the others, and is moved aside the same way before the
 /// first save replaces it.
@@ -233,11 +234,11 @@ public sealed class Settings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, ReadOptions);
+            document = JsonInput.Parse(bytes, FilePath, ReadOptions);
         }
-        catch (JsonException ex)
+        catch (JsonInputException ex)
         {
-            SetAsideUnreadable($"is not valid JSON: {ex.Message}");
+            SetAsideUnreadable($"cannot be read ({(string.IsNullOrEmpty(ex.Path) ? "" : ex.Path + ": ")}{ex.Problem})");
             return;
         }
 
@@ -297,7 +298,8 @@ public sealed class Settings
             case IntTag when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
                 entry = new Entry(Kind.Int, i, 0, null);
                 return true;
-            case FloatTag when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f):
+            // A number beyond the float range reads as infinity; a stored infinity is the text "Infinity".
+            case FloatTag when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
                 entry = new Entry(Kind.Float, 0, f, null);
                 return true;
             case FloatTag when value.ValueKind == JsonValueKind.String && TryParseNonFinite(value.GetString()!, out float nf):

@@ -108,14 +108,10 @@ public sealed class SetupTests
     [InlineData("7")]
     [InlineData("two")]
     [InlineData("")]
-    public void An_unknown_level_option_is_reported_and_level_one_is_played(string option)
+    public void An_unknown_level_option_is_a_bad_command_line_not_a_silent_level_one(string option)
     {
-        using var game = new GameFixture("--level", option);
-        game.Load("level1");
-
-        Assert.Equal(1, game.Behaviour<ControlLight>("Light").Level);
-        Assert.Single(game.Log.Lines, l => l.StartsWith("warning: --level", StringComparison.Ordinal));
-        Assert.Empty(game.Errors);
+        var error = Assert.Throws<FormatException>(() => new GameFixture("--level", option));
+        Assert.StartsWith("--level expects 1, 2 or 3", error.Message, StringComparison.Ordinal);
     }
 
     /// <summary>A copy of the battle scene with changes, loaded on the game's own content.</summary>

@@ -47,6 +47,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--seconds", "soon" }, "--seconds")]
     [InlineData(new[] { "--frobnicate" }, "--frobnicate")]
     [InlineData(new[] { "--scene" }, "--scene")]
+    [InlineData(new[] { "--level", "0" }, "--level")]
+    [InlineData(new[] { "--level", "4" }, "--level")]
+    [InlineData(new[] { "--level", "abc" }, "--level")]
+    [InlineData(new[] { "--level", " 2" }, "--level")]
+    [InlineData(new[] { "--level", "2", "--level", "3" }, "--level")]
+    [InlineData(new[] { "--scene", "level1", "--scene", "encryption" }, "--scene")]
+    [InlineData(new[] { "--headless" }, "--headless")]
+    [InlineData(new[] { "--seconds", "1", "--seconds", "2" }, "--seconds")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")]
     public void A_bad_command_line_is_one_clear_line_and_exit_code_2(string[] args, string mentioned)
     {
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", .. args]);
@@ -66,6 +75,94 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains(mentioned, errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a folder", true)]
+    [InlineData("/proc/version/snapshot.json", false)]
+    public void A_snapshot_that_cannot_be_written_stops_the_run_before_it_starts(string dump, bool isFolder)
+    {
+        if (isFolder)
+        {
+            dump = Directory.CreateDirectory(Path.Combine(_home, "snapshot.json")).FullName;
+        }
+
+        var (code, output, errors) = GameProcess.Run(_home, ["--headless", "--scene", "encryption", "--seconds", "1", "--dump", dump]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot write the snapshot to " + dump, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+
+        // The encryption screen logs its results when it starts: it never did.
+        Assert.DoesNotContain("Fast Encrypted", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>Settings files that once crashed every start (exit 134) and were never set aside.</summary>
+    public static TheoryData<string, byte[]> UnreadableSettings => new()
+    {
+        { "a lone surrogate escape", """{"a":{"string":"\ud800"}}"""u8.ToArray() },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\":{\"int\":1}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableSettings))]
+    public void An_unreadable_settings_file_is_set_aside_and_the_game_starts(string what, byte[] content)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(_home, "config")).FullName;
+        File.WriteAllBytes(Path.Combine(config, "settings.json"), content);
+
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "1"]);
+
+        Assert.True(code == 0, what + ": " + errors);
+        Assert.Contains("warning: settings file", errors, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(config, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(aside, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unreadable_link_configuration_is_named_in_the_fault_it_causes()
+    {
+        var config = Directory.CreateDirectory(Path.Combine(_home, "config")).FullName;
+        var link = Path.Combine(config, "link.json");
+        File.WriteAllText(link, """{ "password": "\ud800" }""");
+
+        var (_, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "encryption", "--seconds", "0.5"]);
+
+        var faults = errors.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(faults);
+        Assert.All(faults, f => Assert.Contains(link + ": the field \"password\" is not valid text", f, StringComparison.Ordinal));
+    }
+
+    /// <summary>Shipped files damaged the ways an outside review found: each is one error line naming the file and the field.</summary>
+    public static TheoryData<string, string, string[]> DamagedContent => new()
+    {
+        { "scenes/level1.json", """{ "objects": [ { "name": "\ud800" } ] }""", ["level1.json", "objects[0].name", "not valid text"] },
+        { "scenes/level1.json", """{ "objects": [ { "name": "A", "tag": "\udfff" } ] }""", ["level1.json", "objects[0].tag"] },
+        { "scenes/level1.json", """{ "objects": [ { "name": "A", "components": [ { "type": "TextLabel", "text": "\ud800" } ] } ] }""", ["level1.json", "objects[0].components[0].text"] },
+        { "scenes/level1.json", """{ "objects": [ { "name": "A", "components": [ { "type": "TextLabel", "align": "42" } ] } ] }""", ["level1.json", "'A'", "\"align\""] },
+        { "assets.json", """{ "sprites": {} }""", ["assets.json", "sprites: expected an array"] },
+        { "assets.json", "[]", ["assets.json", "expected an object"] },
+        { "assets.json", """{ "sprites": [ { "name": "a", "width": 1e12 } ] }""", ["assets.json", "sprites[0].width"] },
+        { "assets.json", """{ "clips": [ { "name": "\ud800" } ] }""", ["assets.json", "clips[0].name"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContent))]
+    public void A_damaged_content_file_is_one_error_line_naming_the_file_and_field(string file, string json, string[] mentions)
+    {
+        var game = GameProcess.CopyTo(Directory.CreateDirectory(Path.Combine(_home, "game")).FullName);
+        File.WriteAllText(Path.Combine(_home, "game", "content", file), json);
+
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "0.1"], gameDll: game);
+
+        Assert.True(code == 1, errors);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        foreach (var mention in mentions)
+        {
+            Assert.Contains(mention, line, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -7,7 +7,8 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Arrowsong.dll");
 
-    public static (int ExitCode, string Output, string Errors) Run(string home, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool withoutDisplay = false)
+    /// <param name="gameDll">Another copy of the game to run (see <see cref="CopyTo"/>); the built one when null.</param>
+    public static (int ExitCode, string Output, string Errors) Run(string home, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool withoutDisplay = false, string? gameDll = null)
     {
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
         {
@@ -24,7 +25,7 @@ public static class GameProcess
             }
         }
 
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(gameDll ?? GameDll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -48,5 +49,29 @@ public static class GameProcess
 
         process.WaitForExit();
         return (process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// Copies the built game, with its content folder, into <paramref name="folder"/>, so that a test can
+    /// damage a shipped file the way a bad disk or a careless edit would; returns the copy's Arrowsong.dll.
+    /// Only what a headless run loads is copied.
+    /// </summary>
+    public static string CopyTo(string folder)
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var file in new[] { "Arrowsong.dll", "Arrowsong.deps.json", "Arrowsong.runtimeconfig.json", "Arrowsong.Platform.dll", "Arrowsong.Encryption.dll", "Raylib-cs.dll", "SkiaSharp.dll" })
+        {
+            File.Copy(Path.Combine(from, file), Path.Combine(folder, file));
+        }
+
+        var content = Path.Combine(from, "content");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, "content", Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, "Arrowsong.dll");
     }
 }

@@ -42,6 +42,14 @@ public sealed class EngineFixture : IDisposable
         return Engine.Scene!;
     }
 
+    /// <summary>Writes a scene file byte for byte (for files that are not valid UTF-8) and loads it.</summary>
+    public Scene LoadBytes(string name, byte[] content)
+    {
+        File.WriteAllBytes(Path.Combine(ScenesDirectory, name + ".json"), content);
+        Engine.LoadScene(name);
+        return Engine.Scene!;
+    }
+
     public Scene Build(Action<Scene> build) => Engine.LoadScene("test", build);
 
     public void Frames(int count)

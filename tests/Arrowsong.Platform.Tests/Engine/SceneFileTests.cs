@@ -60,7 +60,40 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Ratio": 1e50 } } ] } ] }""", ["'H'", "'Ratio'", "finite"] },
         { """{ "objects": [ { "name": "H", "components": [ { "type": "UIButton", "onClick": [ { "object": "H", "method": "GetHashCode" } ] } ] } ] }""", ["bad.json", "'H'", "'GetHashCode'"] },
         { """{ "objects": [ { "name": "H", """, ["bad.json", "JSON"] },
+
+        // Texts are decoded only when read, so a lone surrogate escape used to escape as a crash.
+        { """{ "objects": [ { "name": "\ud800" } ] }""", ["bad.json", "objects[0].name", "not valid text"] },
+        { """{ "objects": [ { "name": "H", "tag": "x\udc00" } ] }""", ["bad.json", "objects[0].tag", "not valid text"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "TextLabel", "text": "\ud83d" } ] } ] }""", ["bad.json", "objects[0].components[0].text", "not valid text"] },
+        { """{ "objects": [ { "name": "H", "children": [ { "name": "C", "components": [ { "type": "Holder", "fields": { "Words": ["a", "\ud800b"] } } ] } ] } ] }""", ["bad.json", "children[0].components[0].fields.Words[1]"] },
+        { """{ "objects": [ { "name": "H", "\ud800": 1 } ] }""", ["bad.json", "objects[0]", "name of member 2"] },
+
+        // Enum values by their declared names only: no numbers, no combinations, no blanks.
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "TextLabel", "align": "42" } ] } ] }""", ["bad.json", "'H'", "\"align\"", "Center"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "TextLabel", "align": "Left,Right" } ] } ] }""", ["'H'", "\"align\""] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "TextLabel", "align": " Left" } ] } ] }""", ["'H'", "\"align\""] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Slider", "direction": "1" } ] } ] }""", ["'H'", "\"direction\""] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Align": "2" } } ] } ] }""", ["'H'", "'Align'", "TextAlignment"] },
+        { """{ "objects": [ { "name": "H", "components": [ { "type": "Holder", "fields": { "Align": "Left, Right" } } ] } ] }""", ["'H'", "'Align'"] },
     };
+
+    /// <summary>Invalid UTF-8 inside a text, which a lenient read would have turned into U+FFFD.</summary>
+    public static TheoryData<byte[], string[]> UnreadableScenes => new()
+    {
+        { [.. "{ \"objects\": [ { \"name\": \"A"u8, 0xC3, 0x28, .. "\" } ] }"u8], ["bad.json", "objects[0].name", "invalid UTF-8"] },
+        { [.. "{ \"objects\": [ { \"name\": \"H\", \"components\": [ { \"type\": \"TextLabel\", \"text\": \""u8, 0xFF, .. "\" } ] } ] }"u8], ["bad.json", "objects[0].components[0].text", "invalid UTF-8"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void A_scene_that_is_not_valid_UTF8_is_an_error_that_names_the_field(byte[] content, string[] mentions)
+    {
+        var error = Assert.Throws<SceneFileException>(() => _fixture.LoadBytes("bad", content));
+        foreach (var mention in mentions)
+        {
+            Assert.Contains(mention, error.Message, StringComparison.Ordinal);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BadScenes))]
@@ -85,6 +118,7 @@ public sealed class SceneFileTests : IDisposable
         public SceneObject[]? Many;
         public List<string> Words = [];
         public Vector3 Spot;
+        public TextAlignment Align;
 #pragma warning disable CS0169, IDE0051 // present only to be refused by the loader
         private int Secret;
 #pragma warning restore CS0169, IDE0051

@@ -50,12 +50,33 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0.1 type C# rocks", "C# rocks")]
+    [InlineData("0.1 type C# rocks # and a comment", "C# rocks")]
+    [InlineData("0.1 type a#b#c\t# tab before the comment", "a#b#c")]
+    public void A_hash_starts_a_comment_only_at_the_start_of_a_line_or_after_blank_space(string text, string typed)
+    {
+        var seen = new List<char>();
+        _fixture.Build(scene => scene.CreateObject("Listener"));
+        _fixture.Engine.Keys.CharacterTyped += seen.Add;
+        var runner = new HeadlessRunner(_fixture.Engine, ScriptedInput.Parse(text));
+
+        runner.RunFor(0.2);
+
+        Assert.Equal(typed, new string([.. seen]));
+    }
+
+    [Theory]
     [InlineData("soon key-down Left", "input:1", "<seconds>")]
     [InlineData("1 jump", "input:1", "'jump'")]
     [InlineData("\n\n1 key-down Hyperspace", "input:3", "unknown key")]
     [InlineData("1 press 10", "input:1", "number")]
     [InlineData("1 touch-begin 0 10 10", "input:1", "finger")]
     [InlineData("-1 key-down Left", "input:1", "<seconds>")]
+    [InlineData("1 key-down 999", "input:1", "unknown key")]
+    [InlineData("1 key-down 1", "input:1", "unknown key")]
+    [InlineData("1 key-down Left,Right", "input:1", "unknown key")]
+    [InlineData("1 key-up Up,Down", "input:1", "unknown key")]
+    [InlineData("1 key-down Left#x", "input:1", "unknown key")]
     public void A_bad_line_is_an_error_that_names_its_line(string text, string where, string mentioned)
     {
         var error = Assert.Throws<FormatException>(() => ScriptedInput.Parse(text));

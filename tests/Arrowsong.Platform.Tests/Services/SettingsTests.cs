@@ -107,6 +107,13 @@ public sealed class SettingsTests : IDisposable
         { "truncated JSON", Encoding.UTF8.GetBytes("{\n  \"onit\": {\n    \"int\": 4\n  },\n  \"volume\": {\n    \"flo") },
         { "empty file", [] },
         { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        // Texts are decoded only when read: these once crashed every start instead of being set aside.
+        { "a lone surrogate escape in a value", Encoding.UTF8.GetBytes("""{"a":{"string":"\ud800"}}""") },
+        { "a lone low surrogate escape in a value", Encoding.UTF8.GetBytes("""{"onit":{"int":1},"a":{"string":"x\udc00y"}}""") },
+        { "a lone surrogate escape in a key", Encoding.UTF8.GetBytes("""{"\ud800":{"int":1}}""") },
+        { "invalid UTF-8 in a value", [.. "{\"a\":{\"string\":\""u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xFF, .. "\":{\"int\":1}}"u8] },
+        { "invalid UTF-8 in a type tag", [.. "{\"a\":{\"str"u8, 0xC3, 0x28, .. "ing\":\"x\"}}"u8] },
     };
 
     [Theory]
@@ -129,6 +136,21 @@ public sealed class SettingsTests : IDisposable
         settings.SetInt("onit", 1);
         Assert.Equal(1, Open().GetInt("onit"));
         Assert.Equal(content, File.ReadAllBytes(AsidePath));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_UTF8_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. """{ "onit": { "int": 4 }, "name": { "string": "Lạc" } }"""u8]);
+
+        var settings = Open();
+
+        Assert.Equal(4, settings.GetInt("onit"));
+        Assert.Equal("Lạc", settings.GetString("name"));
+        Assert.True(File.Exists(SettingsPath));
+        Assert.False(File.Exists(AsidePath));
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -157,6 +179,7 @@ public sealed class SettingsTests : IDisposable
               "bare": 3,
               "twoTypes": { "int": 1, "string": "x" },
               "unknownType": { "bool": true },
+              "beyondFloat": { "float": 1e39 },
               "name": { "string": "An" },
               "good": { "int": 6 }
             }
@@ -167,7 +190,7 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(5, settings.GetInt("good"));
         Assert.Equal("An", settings.GetString("name"));
-        foreach (string bad in new[] { "wrongType", "fraction", "bare", "twoTypes", "unknownType" })
+        foreach (string bad in new[] { "wrongType", "fraction", "bare", "twoTypes", "unknownType", "beyondFloat" })
         {
             Assert.False(settings.HasKey(bad), bad);
             Assert.Contains(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains($"\"{bad}\"", StringComparison.Ordinal));
