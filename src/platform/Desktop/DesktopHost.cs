@@ -85,6 +85,7 @@ public static class DesktopHost
         finally
         {
             audio?.Dispose();
+            log.Info($"textures sent to the GPU: {renderer.SceneUploads} at scene load, {renderer.LateUploads} while drawing");
             renderer.Dispose();
             Raylib.CloseWindow();
         }

@@ -17,6 +17,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _canvasVersion;
     private Canvas?[] _canvasOf = [];
     private Scene? _preloaded;
+    private bool _drawing;
+
+    /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
+    public int LateUploads { get; private set; }
+
+    /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
+    public int SceneUploads { get; private set; }
 
     public void Draw(Engine engine)
     {
@@ -31,9 +38,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (!ReferenceEquals(scene, _preloaded))
         {
             _preloaded = scene;
+            var before = _textures.Count;
             Preload(scene);
+            SceneUploads = _textures.Count - before;
         }
 
+        _drawing = true;
         Collect(scene);
         _items.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         var view = engine.ViewSize;
@@ -63,6 +73,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+
+        _drawing = false;
     }
 
     /// <summary>
@@ -340,6 +352,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         _textures[texture] = (gpu, texture.Version);
+        if (_drawing)
+        {
+            LateUploads++;
+        }
         return gpu;
     }
 

@@ -53,6 +53,17 @@ public sealed class LayeringTests : IDisposable
         Assert.True(Brightest(settled, 820, 680, 24) > 600, "the score label is not drawn on top");
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("3")]
+    public void Every_texture_of_the_battle_goes_to_the_gpu_when_the_scene_loads_and_none_while_it_plays(string level)
+    {
+        var (code, output, errors) = GameProcess.Run(_home, ["--scene", "level1", "--level", level, "--seconds", "4"], underXvfb: true);
+        Assert.True(code == 0, errors);
+        var line = output.Split('\n').Single(l => l.StartsWith("textures sent to the GPU: ", StringComparison.Ordinal));
+        Assert.EndsWith(", 0 while drawing", line.TrimEnd(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_battle_stacks_lanes_under_popups_under_the_readouts_and_the_start_image()
     {
