@@ -26,6 +26,7 @@ public sealed class Artwork
     private readonly GeneratedAssetCache _cache;
     private readonly GameLog? _log;
     private int _done;
+    private int _failed;
 
     private Artwork(GeneratedAssetCache cache, GameLog? log)
     {
@@ -96,7 +97,21 @@ public sealed class Artwork
         generated.Sort((a, b) => (b.Piece.PixelWidth * b.Piece.PixelHeight).CompareTo(a.Piece.PixelWidth * a.Piece.PixelHeight));
         Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, item =>
         {
-            Fill(item.Sprite, item.Piece);
+            try
+            {
+                Fill(item.Sprite, item.Piece);
+            }
+            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                // Without its native library the generator cannot draw: plain blocks keep the game playable.
+                if (Interlocked.Exchange(ref _failed, 1) == 0)
+                {
+                    _log?.Error($"the art generator cannot run ({e.GetBaseException().Message.Split('\n')[0].Trim()}); sprites show as plain blocks");
+                }
+
+                item.Sprite.Texture.SetPixels(Plain(item.Piece));
+            }
+
             Interlocked.Increment(ref _done);
         });
     }
@@ -150,6 +165,20 @@ public sealed class Artwork
         }
 
         sprite.Texture.SetPixels(pixels);
+    }
+
+    private static byte[] Plain(ArtPiece piece)
+    {
+        var pixels = new byte[piece.PixelWidth * piece.PixelHeight * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 0x5A;
+            pixels[i + 1] = 0x2A;
+            pixels[i + 2] = 0x84;
+            pixels[i + 3] = 0xFF;
+        }
+
+        return pixels;
     }
 
     /// <summary>Cached pictures are raw RGBA, deflated: reading them back costs far less than decoding a PNG.</summary>
