@@ -83,14 +83,14 @@ internal static class Menu
         Kit.Glow(c, plate, Palette.Magenta.WithAlpha(140), 6);
         using var fill = Kit.Fill(Kit.Vertical(8, 56, Palette.Dusk.WithAlpha(230), Palette.Night.WithAlpha(240)));
         Kit.Shape(c, plate, fill, 1.6f, Palette.Magenta);
-        Lettering.Draw(c, "ARROWSONG", 110, 32, 24, Palette.Gold, Palette.Magenta);
+        Lettering.Draw(c, "ARROWSONG", 110, 32, 19, Palette.Gold, Palette.Magenta);
         // A little arrow on each side of the word.
-        foreach (var (x, angle, colour) in new[] { (18f, 270f, Palette.Blue), (202f, 90f, Palette.Red) })
+        foreach (var (x, angle, colour) in new[] { (20f, 270f, Palette.Blue), (200f, 90f, Palette.Red) })
         {
             c.Save();
             c.Translate(x, 32);
             c.RotateDegrees(angle);
-            using var arrow = Arrow.Shape(14);
+            using var arrow = Arrow.Shape(16);
             using var arrowFill = Kit.Fill(colour);
             Kit.Shape(c, arrow, arrowFill, 1);
             c.Restore();

@@ -187,7 +187,8 @@ internal static class Stage
     {
         using var glow = Kit.Fill(Kit.Radial(36, 20, 36, Palette.White, Palette.White.WithAlpha(120), Palette.White.WithAlpha(0)));
         c.Save();
-        c.Scale(1, 40 / 72f * 1.6f, 36, 20);
+        // An ellipse that fades out exactly at the box's edges, so the tinted wash shows no seams.
+        c.Scale(1, 20 / 36f, 36, 20);
         c.DrawCircle(36, 20, 36, glow);
         c.Restore();
     }
