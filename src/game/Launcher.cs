@@ -90,6 +90,11 @@ public static class Launcher
 
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         using var engine = CreateEngine(options, paths, log);
+        if (options.Autoplay)
+        {
+            Lanes.Autoplay.Attach(engine);
+        }
+
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         var runner = new HeadlessRunner(engine, input);
         runner.RunFor(options.Seconds);
@@ -133,6 +138,11 @@ public static class Launcher
                     }
                 });
                 var engine = CreateEngine(options, paths, log, assets: assets);
+                if (options.Autoplay)
+                {
+                    Lanes.Autoplay.Attach(engine);
+                }
+
                 engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
                 return engine;
             }

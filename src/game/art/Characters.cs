@@ -36,7 +36,7 @@ internal static class Characters
             // The base enemy controller shows Ciang; the two skins swap in their own frames.
             yield return new ArtPiece("Enemy_" + name, 36, 56, 8, c => Ciang(c, pose));
             yield return new ArtPiece("Ciang_" + name, 36, 56, 8, c => Ciang(c, pose));
-            yield return new ArtPiece("Bacherer_" + name, 36, 56, 8, c => Bacherer(c, pose));
+            yield return new ArtPiece("Bacherer_" + name, 36, 60, 8, c => Bacherer(c, pose));
             yield return new ArtPiece("Girl_Hand_" + name, 6, 16, 9, c => GirlHand(c, pose));
         }
 
@@ -55,11 +55,12 @@ internal static class Characters
 
     private static void Bacherer(SKCanvas c, Pose pose)
     {
-        // A cape behind the whole figure.
-        using var cape = Kit.Polygon((9, 20), (27, 20), (34, 54), (2, 54));
-        using var capeFill = Kit.Fill(Kit.Vertical(20, 54, Palette.BachererCape, Palette.Darker(Palette.BachererCape, 0.5f)));
-        Kit.Shape(c, Kit.Smooth(cape, 2), capeFill, 0.9f);
-        Figure(c, 36, 56, 1.25f, pose, new Look(Palette.Ink, Palette.Night, Palette.Dusk, Palette.BachererSkin, Faces.Bacherer), mic: false);
+        // Taller than Ciang, with a cape behind the whole figure.
+        using var cape = Kit.Polygon((9, 20), (27, 20), (34, 58), (2, 58));
+        using var capeFill = Kit.Fill(Kit.Vertical(20, 58, Palette.BachererCape, Palette.Darker(Palette.BachererCape, 0.5f)));
+        using var smooth = Kit.Smooth(cape, 2);
+        Kit.Shape(c, smooth, capeFill, 0.9f);
+        Figure(c, 36, 60, 1.25f, pose, new Look(Palette.Ink, Palette.Night, Palette.Dusk, Palette.BachererSkin, Faces.Bacherer), mic: false);
     }
 
     /// <summary>A chibi singer: head from its face drawing, hoodie or jacket, legs, and arms placed by the pose.</summary>

@@ -22,6 +22,7 @@ internal static class Stage
         yield return new ArtPiece("Light_Lv3", 6, 30, 6, Uplight);
         yield return new ArtPiece("Stage_Lamp", 28, 7, 9, Lamp);
         yield return new ArtPiece("Speaker", 52, 28, 9, Speaker);
+        yield return new ArtPiece("Disco_Ball", 16, 16, 9, DiscoBall);
         yield return new ArtPiece("Smoke_idle", 288, 20, 4, c => Smoke(c, 5, 0.8f));
         yield return new ArtPiece("Smoke_puff", 288, 20, 4, c => Smoke(c, 9, 1));
     }
@@ -251,6 +252,37 @@ internal static class Stage
         using var boot = Kit.Fill(Kit.Vertical(11, 16, Palette.Lighter(Palette.Magenta, 0.2f), Palette.GirlHairDeep));
         Kit.Shape(c, bootL, boot, 0.6f);
         Kit.Shape(c, bootR, boot, 0.6f);
+    }
+
+    /// <summary>A mirror ball: facets in rows shaded from a light above, with a few sparkles.</summary>
+    private static void DiscoBall(SKCanvas c)
+    {
+        using var ball = Kit.Ellipse(8, 8.6f, 6.6f, 6.6f);
+        Kit.Glow(c, ball, Palette.White.WithAlpha(90), 1.2f);
+        using var fill = Kit.Fill(Kit.Radial(6, 6, 9, Palette.White, Palette.MetalLight, Palette.Metal));
+        Kit.Shape(c, ball, fill, 0.6f);
+        c.Save();
+        c.ClipPath(ball, antialias: true);
+        using var seam = Kit.Stroke(Palette.Ink.WithAlpha(120), 0.25f);
+        for (var y = 2.6f; y < 15; y += 1.5f)
+        {
+            c.DrawLine(0, y, 16, y, seam);
+        }
+
+        for (var i = -3; i <= 3; i++)
+        {
+            using var meridian = new SKPath();
+            meridian.AddOval(new SKRect(8 - MathF.Abs(i * 2.1f), 2, 8 + MathF.Abs(i * 2.1f), 15.2f));
+            c.DrawPath(meridian, seam);
+        }
+
+        c.Restore();
+        using var hanger = Kit.Stroke(Palette.MetalLight, 0.5f);
+        c.DrawLine(8, 0, 8, 2, hanger);
+        foreach (var (x, y) in new[] { (5.2f, 5.6f), (10.6f, 9.8f), (7.4f, 12.4f) })
+        {
+            Kit.SoftEllipse(c, x, y, 0.9f, 0.9f, Palette.White, 0.35f);
+        }
     }
 
     private static void Smoke(SKCanvas c, int seed, float density)

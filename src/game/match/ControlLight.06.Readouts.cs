@@ -104,7 +104,7 @@ public sealed partial class ControlLight
 
     /// <summary>
     /// Each operation in single precision, then truncated: 27 misses of 50 give 45, not 46. Not
-    /// clamped, so more misses than notes read below zero.
+    /// clamped: the charts hold exactly the level's note count, so a full miss reads 0 and no lower.
     /// </summary>
     private static int Accuracy(int misses, int notes)
     {

@@ -14,6 +14,22 @@ internal sealed class RaylibInput(Engine engine)
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H),
+        (KeyboardKey.I, Key.I), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.P, Key.P),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.R, Key.R), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
+    ];
+
+    // The D-pad and the four face buttons, as the game names them.
+    private static readonly (GamepadButton Raylib, Key Key)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.RightFaceLeft, Key.PadWest), (GamepadButton.RightFaceRight, Key.PadEast),
+        (GamepadButton.RightFaceUp, Key.PadNorth), (GamepadButton.RightFaceDown, Key.PadSouth),
     ];
 
     private readonly Dictionary<int, Vector2> _touches = [];
@@ -41,9 +57,33 @@ internal sealed class RaylibInput(Engine engine)
             }
         }
 
+        PollGamepad();
+
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             engine.Keys.QueueCharacter((char)c);
+        }
+    }
+
+    /// <summary>The first gamepad's buttons play like keys; without a gamepad nothing happens.</summary>
+    private void PollGamepad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            return;
+        }
+
+        foreach (var (button, key) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(pad, button))
+            {
+                engine.Keys.QueueKey(key, down: true);
+            }
+            else if (Raylib.IsGamepadButtonReleased(pad, button))
+            {
+                engine.Keys.QueueKey(key, down: false);
+            }
         }
     }
 

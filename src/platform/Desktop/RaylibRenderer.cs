@@ -227,6 +227,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var (poseX, poseY) = motion.ScaleX == 0 && motion.ScaleY == 0 ? (1f, 1f) : (motion.ScaleX, motion.ScaleY);
         var width = size.X * scale.X * poseX / view.UnitsPerPixel;
         var height = size.Y * scale.Y * poseY / view.UnitsPerPixel;
+
+        // A turn about the vertical (or the horizontal) axis shows as a squash of the flat sprite;
+        // past a quarter turn its back, the mirror image, faces the camera.
+        var euler = transform.EulerAngles;
+        width *= MathF.Cos(euler.Y * (MathF.PI / 180));
+        height *= MathF.Cos(euler.X * (MathF.PI / 180));
         if (MathF.Abs(width) < 0.01f || MathF.Abs(height) < 0.01f)
         {
             return;

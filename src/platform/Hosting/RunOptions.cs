@@ -23,13 +23,16 @@ public sealed class RunOptions
 
     public bool SecondsGiven { get; private set; }
 
+    /// <summary>Play the player's lane by itself, through the same keys a player presses.</summary>
+    public bool Autoplay { get; private set; }
+
     /// <summary>Options that the game itself reads, such as --level.</summary>
     public IReadOnlyDictionary<string, string> Extra => _extra;
 
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--level N]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--level N] [--autoplay]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
@@ -38,6 +41,7 @@ public sealed class RunOptions
           --log FILE     write the log here instead of the state folder
           --screenshot FILE  in a window: save a picture after --seconds, then quit
           --level N      play battle level 1, 2 or 3
+          --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
         """;
 
     /// <summary>Reads the arguments; a bad one is a <see cref="FormatException"/> whose message is meant for the player.</summary>
@@ -93,6 +97,9 @@ public sealed class RunOptions
                 case "--level":
                     var level = Value();
                     options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");

@@ -1,6 +1,6 @@
 namespace Arrowsong.Platform;
 
-/// <summary>The keys the game listens to; scripted input names them as written here.</summary>
+/// <summary>The keys the game listens to; scripted input and the settings name them as written here.</summary>
 public enum Key
 {
     None,
@@ -25,4 +25,44 @@ public enum Key
     F2,
     F3,
     F11,
+
+    // The rest of the letters and the digit row, so that every direction can be moved onto them.
+    B,
+    C,
+    E,
+    G,
+    H,
+    I,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+
+    // A gamepad's D-pad and its four face buttons, named by where they sit.
+    PadLeft,
+    PadRight,
+    PadUp,
+    PadDown,
+    PadWest,
+    PadEast,
+    PadNorth,
+    PadSouth,
 }

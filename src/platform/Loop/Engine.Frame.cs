@@ -10,7 +10,7 @@ public sealed partial class Engine
     /// 2. fixed steps: game time (real time × time scale, capped by <see cref="GameTime.MaxFrameDelta"/>)
     ///    goes into an accumulator, and every whole <see cref="GameTime.FixedDeltaTime"/> in it runs the
     ///    fixed-step handlers followed by that step's trigger contacts;
-    /// 3. pointer and key events queued since the last frame;
+    /// 3. <see cref="BeforeInput"/>, then the pointer and key events queued since the last frame;
     /// 4. timed calls that have fallen due;
     /// 5. the per-frame handlers;
     /// 6. animators and sound sources move on; resumable tasks whose wait is over resume;
@@ -35,6 +35,7 @@ public sealed partial class Engine
             RunFixedSteps(scene, game);
             Time.GameSeconds += game;
 
+            BeforeInput?.Invoke(this);
             Pointer.Dispatch();
             Keys.Dispatch();
             scene.TimedCalls.RunDue();

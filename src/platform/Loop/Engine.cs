@@ -68,6 +68,13 @@ public sealed partial class Engine : IDisposable
     /// <summary>Faults reported since the engine was made: a handler, timed call or task that threw.</summary>
     public int FaultCount { get; private set; }
 
+    /// <summary>
+    /// Called in every frame after its fixed steps, just before the queued input is handed out: an
+    /// input source that watches the game (the autoplayer) queues its events here, so that they are
+    /// judged in this same frame, against the steps just run.
+    /// </summary>
+    public event Action<Engine>? BeforeInput;
+
     /// <summary>Called after each frame's tasks, to draw and play the frame; the desktop backend hooks in here.</summary>
     public event Action<Engine>? FrameEnded;
 

@@ -23,7 +23,9 @@ public sealed class BattleRunTests
         Assert.Equal(30, fields.GetProperty("Giay").GetInt32());
         Assert.Equal(2, fields.GetProperty("Luot_Di").GetInt32());
         Assert.Equal(500f, fields.GetProperty("Diem_Player").GetSingle());
-        Assert.Equal(500f, fields.GetProperty("Diem_Enemy").GetSingle());
+        // Nobody plays: the player's first three arrows (beats 21, 22 and 23 of the song) have gone by untouched.
+        Assert.Equal(3, fields.GetProperty("Miss").GetInt32());
+        Assert.Equal(1550f, fields.GetProperty("Diem_Enemy").GetSingle());
         Assert.True(fields.GetProperty("MiniMap_Scale").GetBoolean());
         Assert.Equal(338, fields.EnumerateObject().Count());
         Assert.Equal("PlayersInFolder", fields.EnumerateObject().First().Name);
@@ -32,12 +34,12 @@ public sealed class BattleRunTests
         Assert.Equal("[-3.5,-3,-10]", objects["Main Camera"].GetProperty("localPosition").GetRawText().Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
         Assert.Equal(4f, Component("Main Camera", "OrthoCamera").GetProperty("size").GetSingle());
         Assert.Equal("FPS: 40", Component("Textfps", "TextLabel").GetProperty("text").GetString());
-        Assert.Equal("Score: 0", Component("Score_1", "TextLabel").GetProperty("text").GetString());
+        Assert.Equal("Score: 1050", Component("Score_1", "TextLabel").GetProperty("text").GetString());
         Assert.Equal("Score: 0", Component("Score_2", "TextLabel").GetProperty("text").GetString());
-        Assert.Equal("Misses: 0", Component("Miss_text", "TextLabel").GetProperty("text").GetString());
-        Assert.Equal("Health: 50 %", Component("Mau_text", "TextLabel").GetProperty("text").GetString());
-        Assert.Equal("Accuracy: 100 %", Component("DoChinhXac_text", "TextLabel").GetProperty("text").GetString());
-        Assert.Equal(50f, Component("Slider", "Slider").GetProperty("value").GetSingle());
+        Assert.Equal("Misses: 3", Component("Miss_text", "TextLabel").GetProperty("text").GetString());
+        Assert.Equal("Health: 24 %", Component("Mau_text", "TextLabel").GetProperty("text").GetString());
+        Assert.Equal("Accuracy: 94 %", Component("DoChinhXac_text", "TextLabel").GetProperty("text").GetString());
+        Assert.Equal(500f / 2050f * 100, Component("Slider", "Slider").GetProperty("value").GetSingle());
         Assert.True(Component("Music_All", "AudioSource").GetProperty("playing").GetBoolean());
     }
 

@@ -7,6 +7,7 @@ public sealed class ReadoutTests
     [Theory]
     [InlineData(1, 27, true, "Accuracy: 45 %")]
     [InlineData(1, 30, true, "Accuracy: 39 %")]
+    [InlineData(1, 50, true, "Accuracy: 0 %")]
     [InlineData(1, 60, true, "Accuracy: -20 %")]
     [InlineData(1, 1, false, "Accuracy: 98 %")]
     [InlineData(2, 3, true, "Accuracy: 98 %")]
