@@ -8,6 +8,7 @@ internal static class Hud
     public static IEnumerable<ArtPiece> Pieces()
     {
         yield return new ArtPiece("HealthBar", 160, 6, 5, Bar);
+        yield return new ArtPiece("Readout_Band", 356, 30, 3, Band);
         yield return new ArtPiece("MiniMap_1", 18, 18, 7, c => Portrait(c, Faces.Vs, Palette.Cyan, false));
         yield return new ArtPiece("MiniMap_1b", 18, 18, 7, c => Portrait(c, Faces.Vs, Palette.Cyan, true));
         yield return new ArtPiece("MiniMap_2", 18, 18, 7, c => Portrait(c, Faces.Ciang, Palette.Gold, false));
@@ -16,6 +17,15 @@ internal static class Hud
         yield return new ArtPiece("MiniMap_3b", 18, 18, 7, c => Portrait(c, Faces.Girl, Palette.Magenta, true));
         yield return new ArtPiece("MiniMap_4", 18, 18, 7, c => Portrait(c, Faces.Bacherer, Palette.Purple, false));
         yield return new ArtPiece("MiniMap_4b", 18, 18, 7, c => Portrait(c, Faces.Bacherer, Palette.Purple, true));
+    }
+
+    /// <summary>The dark band behind the readouts at the foot of the screen: notes scroll under it and the labels stay readable.</summary>
+    private static void Band(SKCanvas c)
+    {
+        using var fill = Kit.Fill(Kit.Vertical(0, 30, Palette.Ink.WithAlpha(0), Palette.Ink.WithAlpha(200), Palette.Ink.WithAlpha(235)));
+        c.DrawRect(0, 0, 356, 30, fill);
+        using var line = Kit.Stroke(Palette.Magenta.WithAlpha(150), 0.5f);
+        c.DrawLine(0, 9.5f, 356, 9.5f, line);
     }
 
     private static void Bar(SKCanvas c)

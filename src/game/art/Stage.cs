@@ -298,5 +298,18 @@ internal static class Stage
             var y = 9 + (random.Current * 6);
             Kit.SoftEllipse(c, x, y, r * 1.6f, r * 0.7f, Palette.Mist.WithAlpha((byte)(90 * density)), 2.6f);
         }
+
+        // Fade the bank out towards all four edges, so no puff ends in a straight cut.
+        foreach (var fade in new[]
+        {
+            Kit.Linear(new SKPoint(0, 0), new SKPoint(288, 0), SKColors.Transparent, SKColors.Black, SKColors.Black, SKColors.Black, SKColors.Transparent),
+            Kit.Vertical(0, 20, SKColors.Transparent, SKColors.Black, SKColors.Black, SKColors.Transparent),
+        })
+        {
+            using var mask = Kit.Fill(fade);
+            mask.BlendMode = SKBlendMode.DstIn;
+            c.DrawRect(0, 0, 288, 20, mask);
+            fade.Dispose();
+        }
     }
 }

@@ -65,7 +65,7 @@ public sealed class LayeringTests : IDisposable
     }
 
     [Fact]
-    public void The_battle_stacks_lanes_under_popups_under_the_readouts_and_the_start_image()
+    public void The_battle_stacks_lanes_under_popups_under_the_keys_under_the_readouts_and_the_start_image_under_the_dialogue()
     {
         using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultDirectory, "scenes", "level1.json")));
         int Order(string name) => scene.RootElement.GetProperty("objects").EnumerateArray()
@@ -74,6 +74,9 @@ public sealed class LayeringTests : IDisposable
             .TryGetProperty("order", out var order) ? order.GetInt32() : 0;
 
         Assert.True(Order("Lanes") < Order("Popups"));
-        Assert.True(Order("Popups") < Order("Canvas"));
+        Assert.True(Order("Popups") < Order("Canvas_Buttons"));
+        // The readouts' canvas holds the black start image, which covers everything but the dialogue as it fades.
+        Assert.True(Order("Canvas_Buttons") < Order("Canvas"));
+        Assert.True(Order("Canvas") < Order("Canvas_Talk"));
     }
 }
