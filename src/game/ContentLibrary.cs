@@ -1,13 +1,15 @@
 using System.Text.Json;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
+using Arrowsong.Sound;
 
 namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
 /// by our own code: a sprite is a block of its declared colour and size until the generated art
-/// (<c>art/</c>) fills it, and a sound a silent clip of its declared length.
+/// (<c>art/</c>) fills it. Sounds come from <see cref="SoundLibrary"/> (generated, or a designer's file);
+/// without one, every clip is silent, with its generated length or else its listed "seconds".
 /// </summary>
 public static class ContentLibrary
 {
@@ -25,7 +27,7 @@ public static class ContentLibrary
     /// empty texture of that size (the generated art fills it later) and a pixels-per-unit scaled to
     /// keep the entry's size in world units; the others are blocks of their declared colour.
     /// </summary>
-    public static AssetRegistry Load(string contentDir, Func<string, (int Width, int Height)?>? textureSize = null)
+    public static AssetRegistry Load(string contentDir, SoundLibrary? sounds = null, Func<string, (int Width, int Height)?>? textureSize = null)
     {
         var path = Path.Combine(contentDir, "assets.json");
         var registry = new AssetRegistry();
@@ -43,9 +45,15 @@ public static class ContentLibrary
                 registry.Add(ReadSprite(s, textureSize));
             }
 
+            var entries = new List<SoundLibrary.Entry>();
             foreach (var c in root.Member("clips")?.Items() ?? [])
             {
-                registry.Add(new AudioClip(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
+                entries.Add(new SoundLibrary.Entry(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
+            }
+
+            foreach (var clip in sounds?.Load(entries) ?? SoundLibrary.Silent(entries))
+            {
+                registry.Add(clip);
             }
 
             foreach (var c in root.Member("controllers")?.Items() ?? [])

@@ -3,6 +3,7 @@ using Arrowsong.Content;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
+using Arrowsong.Sound;
 
 namespace Arrowsong;
 
@@ -58,11 +59,14 @@ public static class Launcher
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
         BehaviourTypes.Register(typeof(Launcher).Assembly);
+        // A headless run that nobody listens to needs only the clips' lengths, not their sound.
+        var hearing = !options.Headless || options.AudioOutFile is not null;
+        var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
         return new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
-            Assets = assets ?? ContentLibrary.Load(contentDir),
+            Assets = assets ?? ContentLibrary.Load(contentDir, sounds),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             Headless = options.Headless,
             LaunchOptions = options.Extra,
@@ -97,33 +101,51 @@ public static class Launcher
 
         engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
         var runner = new HeadlessRunner(engine, input);
+        using var recorder = options.AudioOutFile is null ? null : new AudioRecorder(engine);
         runner.RunFor(options.Seconds);
         if (options.DumpFile is { } dump)
         {
             runner.WriteDump(dump);
         }
 
+        if (options.AudioOutFile is { } audio)
+        {
+            try
+            {
+                recorder!.Write(audio);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"cannot write the recording {audio}: {e.Message}", e);
+            }
+        }
+
         return 0;
     }
 
     /// <summary>
-    /// In a window the sprites get the generated art. The content and the first scene load on
-    /// another thread while the window opens; the art is read from the cache (or drawn, on a first
-    /// start) on others meanwhile, and the window shows a loading screen only when something has to
-    /// be drawn.
+    /// In a window the sprites get the generated art and the clips their sound. The content and the
+    /// first scene load on another thread while the window opens; the art is read from the cache (or
+    /// drawn, on a first start) on others meanwhile, beside the sounds, and the window shows a loading
+    /// screen only when something has to be drawn or synthesised.
     /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
+        var contentDir = ContentLibrary.DefaultDirectory;
+        var cache = new GeneratedAssetCache(paths.DataDir, log);
         Artwork? artwork = null;
+        IReadOnlyDictionary<string, SoundDefinition>? voices = null;
         var cold = false;
         var painting = new TaskCompletionSource();
         var starting = Task.Run(() =>
         {
             try
             {
-                var assets = ContentLibrary.Load(ContentLibrary.DefaultDirectory, Artwork.TextureSize);
-                var art = Artwork.For(assets, new GeneratedAssetCache(paths.DataDir, log), log);
-                cold = !art.IsWarm;
+                var catalog = SoundCatalog.For(contentDir);
+                voices = catalog;
+                var assets = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
+                var art = Artwork.For(assets, cache, log);
+                cold = !art.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
                 artwork = art;
                 _ = Task.Run(() =>
                 {
@@ -137,7 +159,15 @@ public static class Launcher
                         painting.SetException(e);
                     }
                 });
-                var engine = CreateEngine(options, paths, log, assets: assets);
+
+                // The silent clips of the asset list take their generated sound, under the same names.
+                var sounds = new SoundLibrary(cache, log, withSamples: true, catalog);
+                foreach (var clip in sounds.Load([.. assets.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
+                {
+                    assets.Add(clip);
+                }
+
+                var engine = CreateEngine(options, paths, log, contentDir, assets);
                 if (options.Autoplay)
                 {
                     Lanes.Autoplay.Attach(engine);
@@ -152,7 +182,7 @@ public static class Launcher
                 throw;
             }
         });
-        var loading = new LoadingWork(painting.Task, () => artwork?.Progress ?? 0, () => cold);
+        var loading = new LoadingWork(Task.WhenAll(painting.Task, starting), () => Progress(artwork, voices, cache), () => cold);
         try
         {
             return DesktopHost.Run(starting, log, "Arrowsong", options.SecondsGiven ? options.Seconds : null, options.ScreenshotFile, loading);
@@ -164,5 +194,21 @@ public static class Launcher
                 starting.GetAwaiter().GetResult().Dispose();
             }
         }
+    }
+
+    private static bool SoundIsReady(GeneratedAssetCache cache, SoundDefinition sound)
+        => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav");
+
+    /// <summary>The loading bar: pictures in their textures and sounds in the cache, out of all of both.</summary>
+    private static float Progress(Artwork? artwork, IReadOnlyDictionary<string, SoundDefinition>? sounds, GeneratedAssetCache cache)
+    {
+        if (artwork is null || sounds is null)
+        {
+            return 0;
+        }
+
+        var total = artwork.Count + sounds.Count;
+        var done = (artwork.Progress * artwork.Count) + sounds.Values.Count(d => SoundIsReady(cache, d));
+        return total == 0 ? 1 : done / total;
     }
 }

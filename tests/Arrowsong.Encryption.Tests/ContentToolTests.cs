@@ -234,14 +234,19 @@ public sealed class ContentToolTests : IDisposable
         Assert.Contains("salt is too short", err, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void UnknownOptionIsAUsageErrorThatDoesNotEchoItsValue()
+    [Theory]
+    [InlineData("--passwrd=Zq9secret", "unknown option '--passwrd'")]
+    // A value typed straight after the option's name, with no blank or "=" between.
+    [InlineData("--passwordZq9secret", "'--password'")]
+    [InlineData("--saltZq9secretZq9secret", "'--salt'")]
+    [InlineData("--ivZq9secretZq9sec", "'--iv'")]
+    public void UnknownOptionIsAUsageErrorThatDoesNotEchoItsValue(string option, string expected)
     {
-        var (code, output, err) = Run(Link, "encrypt", "--passwrd=Zq9secret");
+        var (code, output, err) = Run(Link, "encrypt", option);
         Assert.Equal(2, code);
         Assert.Equal(string.Empty, output);
         AssertOneErrorLine(err);
-        Assert.Contains("unknown option '--passwrd'", err, StringComparison.Ordinal);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
         Assert.DoesNotContain("Zq9secret", err, StringComparison.Ordinal);
     }
 

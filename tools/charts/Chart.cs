@@ -1,4 +1,5 @@
 using System.Globalization;
+using Arrowsong.Platform;
 
 namespace Arrowsong.Charts;
 
@@ -49,12 +50,12 @@ public static class Chart
                 throw new FormatException($"{Where()}: '{parts[0]}' is not a beat (a number of 0 or more)");
             }
 
-            if (!Enum.TryParse<Direction>(parts[1], ignoreCase: true, out var direction) || !Enum.IsDefined(direction) || char.IsAsciiDigit(parts[1][0]))
+            if (!EnumNames.TryParse<Direction>(parts[1], ignoreCase: true, out var direction))
             {
                 throw new FormatException($"{Where()}: '{parts[1]}' is not a direction (left, down, up or right)");
             }
 
-            if (!Enum.TryParse<Lane>(parts[2], ignoreCase: true, out var lane) || !Enum.IsDefined(lane) || char.IsAsciiDigit(parts[2][0]))
+            if (!EnumNames.TryParse<Lane>(parts[2], ignoreCase: true, out var lane))
             {
                 throw new FormatException($"{Where()}: '{parts[2]}' is not a lane (enemy or player)");
             }

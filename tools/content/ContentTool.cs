@@ -319,7 +319,11 @@ public static class ContentTool
                     string? value = equals < 0 ? null : arg[(equals + 1)..];
                     if (name is not ("--password" or "--salt" or "--iv"))
                     {
-                        throw new UsageException($"unknown option '{name}'");
+                        // "--passwordXYZ": a value typed onto the name, so the name is all but the value.
+                        string? glued = Array.Find(["--password", "--salt", "--iv"], known => name.StartsWith(known, StringComparison.Ordinal));
+                        throw new UsageException(glued is null
+                            ? $"unknown option '{name}'"
+                            : $"unknown option beginning with '{glued}': give its value after a blank or '='");
                     }
 
                     if (value is null)

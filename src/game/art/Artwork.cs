@@ -154,7 +154,7 @@ public sealed class Artwork
         {
             // A damaged cache file: draw it again rather than show garbage.
             _log?.Warning($"the cached picture of {piece.Name} is damaged; drawing it again");
-            _cache.Invalidate(Family, piece.Name, stamp, CacheExtension);
+            _cache.Forget(Family, piece.Name, CacheExtension);
             pixels = Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight)), piece.PixelWidth, piece.PixelHeight)
                      ?? piece.Render();
         }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 using Encryption;
 
 namespace Arrowsong.Encryption;
@@ -31,29 +31,45 @@ public sealed record DemoConfiguration(string Password, string Salt, string Init
     // Never print the key material, whatever prints the record.
     public override string ToString() => "DemoConfiguration { (values hidden) }";
 
+    /// <summary>Reads the override when it exists, else the shipped file.</summary>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not UTF-8 JSON, or a value is missing or of the wrong kind; the message names the file and the field, never a value.</exception>
     public static DemoConfiguration Load(string shippedPath, string overridePath)
     {
         var path = File.Exists(overridePath) ? overridePath : shippedPath;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
-            var root = document.RootElement;
-            var combined = root.GetProperty("combined");
-            var shifts = root.GetProperty("shifts");
+            using var document = JsonInput.ReadFile(path);
+            var root = JsonValue.RootOf(document, path);
+            var combined = root.Required("combined");
+            var shifts = root.Required("shifts");
             return new DemoConfiguration(
-                combined.GetProperty("password").GetString()!,
-                combined.GetProperty("salt").GetString()!,
-                combined.GetProperty("iv").GetString()!,
-                shifts.GetProperty("string").GetInt32(),
-                shifts.GetProperty("int").GetInt32(),
-                shifts.GetProperty("bool").GetInt32(),
-                shifts.GetProperty("combined").GetInt32(),
-                root.GetProperty("vectorCipherKey").GetString()!);
+                combined.Required("password").Text(),
+                combined.Required("salt").Text(),
+                combined.Required("iv").Text(),
+                shifts.Required("string").Int(),
+                shifts.Required("int").Int(),
+                shifts.Required("bool").Int(),
+                shifts.Required("combined").Int(),
+                root.Required("vectorCipherKey").Text());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (JsonInputException e)
         {
-            // The exception text could quote a value; name only the file.
-            throw new InvalidDataException($"{path}: not a valid encryption demo configuration ({e.GetType().Name})");
+            var where = e.Path switch
+            {
+                null => "",
+                "" => "the top level: ",
+                _ => e.Path + ": ",
+            };
+            throw new InvalidDataException($"{path}: {where}{WithoutQuotedValue(e.Problem)} (not a valid encryption demo configuration)", e);
         }
+    }
+
+    // The reader's message may go on to quote what stands in the file (the parser the character it stopped
+    // at, a checked read the number it found), which here could be key material: keep only what it expected.
+    private static string WithoutQuotedValue(string problem)
+    {
+        var cut = problem.IndexOf(", got ", StringComparison.Ordinal);
+        cut = cut < 0 ? problem.IndexOf(": ", StringComparison.Ordinal) : cut;
+        return cut < 0 ? problem : problem[..cut];
     }
 }

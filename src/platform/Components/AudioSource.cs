@@ -8,6 +8,7 @@ namespace Arrowsong.Platform;
 public sealed class AudioSource : Component
 {
     private float _volume = 1;
+    private bool _justPlayed;
 
     public AudioClip? Clip { get; set; }
 
@@ -30,6 +31,9 @@ public sealed class AudioSource : Component
     /// <summary>Bumped by every <see cref="Play"/>, so that a sound device knows to start again.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>The scene's real-time moment (<see cref="GameTime.RealMoment"/>) of the last <see cref="Play"/>.</summary>
+    public double PlayedAt { get; private set; }
+
     public void Play()
     {
         if (Clip is null)
@@ -41,11 +45,14 @@ public sealed class AudioSource : Component
         Time = 0;
         IsPlaying = true;
         PlayCount++;
+        PlayedAt = IsAttached ? Engine.Time.RealMoment : 0;
+        _justPlayed = IsAttached;
     }
 
     public void Stop()
     {
         IsPlaying = false;
+        _justPlayed = false;
         Time = 0;
     }
 
@@ -57,7 +64,10 @@ public sealed class AudioSource : Component
             return;
         }
 
-        Time += realSeconds;
+        // A clip started during this frame has sounded only since its start, not for the whole frame:
+        // so the position here stays in step with what the sound device (and a recording) plays.
+        Time += _justPlayed ? (float)Math.Clamp(Engine.Time.RealSeconds - PlayedAt, 0, realSeconds) : realSeconds;
+        _justPlayed = false;
         if (Time < Clip.Length)
         {
             return;

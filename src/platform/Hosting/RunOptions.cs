@@ -18,6 +18,9 @@ public sealed class RunOptions
 
     public string? LogFile { get; private set; }
 
+    /// <summary>Headless: mix what the game plays on the simulated clock and write it here as a WAV file.</summary>
+    public string? AudioOutFile { get; private set; }
+
     /// <summary>Desktop: save a picture of the window after --seconds, then quit.</summary>
     public string? ScreenshotFile { get; private set; }
 
@@ -32,7 +35,7 @@ public sealed class RunOptions
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--level N] [--autoplay]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--level N] [--autoplay]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
@@ -40,6 +43,7 @@ public sealed class RunOptions
           --dump FILE    headless: write a JSON snapshot of the scene at the end
           --log FILE     write the log here instead of the state folder
           --screenshot FILE  in a window: save a picture after --seconds, then quit
+          --audio-out FILE   headless: write what the game plays as a WAV file
           --level N      play battle level 1, 2 or 3
           --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
         """;
@@ -94,6 +98,9 @@ public sealed class RunOptions
                 case "--screenshot":
                     options.ScreenshotFile = Value();
                     break;
+                case "--audio-out":
+                    options.AudioOutFile = Value();
+                    break;
                 case "--level":
                     var level = Value();
                     options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
@@ -104,6 +111,11 @@ public sealed class RunOptions
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
+        }
+
+        if (options.AudioOutFile is not null && !options.Headless)
+        {
+            throw new FormatException("--audio-out works with --headless only (a window plays its sound on the sound device)");
         }
 
         if (options.Headless && options.ScreenshotFile is not null)

@@ -49,6 +49,28 @@ public sealed class GameTime
     /// <summary>Game time at the start of the fixed step being run (or of the last one).</summary>
     public double FixedSeconds { get; internal set; }
 
+    /// <summary>
+    /// Real seconds since the scene was loaded at the moment being run. A frame's fixed steps run one
+    /// after another, but each stands for the instant at which game time reaches its end, somewhere
+    /// in the frame's stretch of real time; outside fixed steps the moment is the frame's end, when
+    /// the frame is shown and heard. Sounds started in a step are placed by this moment.
+    /// </summary>
+    public double RealMoment
+    {
+        get
+        {
+            if (!InFixedStep || FrameDeltaTime <= 0 || UnscaledDeltaTime <= 0)
+            {
+                return RealSeconds;
+            }
+
+            // Inside the frame's steps, RealSeconds already includes the frame and GameSeconds does not yet.
+            var frameStart = RealSeconds - UnscaledDeltaTime;
+            var intoFrame = (FixedSeconds + FixedDeltaTime - GameSeconds) * UnscaledDeltaTime / FrameDeltaTime;
+            return frameStart + Math.Clamp(intoFrame, 0, UnscaledDeltaTime);
+        }
+    }
+
     public long FrameCount { get; internal set; }
 
     public long FixedStepCount { get; internal set; }

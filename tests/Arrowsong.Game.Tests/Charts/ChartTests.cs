@@ -137,6 +137,12 @@ public sealed class ChartTests
         { "22 left enemy", "falls in turn 2, not one of the enemy's" },
         { "21 sideways player", "not a direction" },
         { "21 left audience", "not a lane" },
+
+        // Names only: a sum of names or a signed number reads as some other direction or lane.
+        { "21 down,up player", "not a direction" },
+        { "21 +3 player", "not a direction" },
+        { "21 left enemy,player", "not a lane" },
+        { "21 left +1", "not a lane" },
         { "-1 left player", "not a beat" },
         { "21 left", "expected 'beat direction lane'" },
     };

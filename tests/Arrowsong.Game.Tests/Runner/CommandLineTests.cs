@@ -56,6 +56,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless" }, "--headless")]
     [InlineData(new[] { "--seconds", "1", "--seconds", "2" }, "--seconds")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--audio-out" }, "--audio-out")]
     public void A_bad_command_line_is_one_clear_line_and_exit_code_2(string[] args, string mentioned)
     {
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", .. args]);
@@ -64,11 +65,45 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(mentioned, errors.Split('\n')[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Recording_the_sound_changes_nothing_that_the_game_does()
+    {
+        string[] run = ["--headless", "--scene", "level1", "--seconds", "10", "--autoplay"];
+        var silent = Path.Combine(_home, "silent.json");
+        var heard = Path.Combine(_home, "heard.json");
+        Assert.Equal(0, GameProcess.Run(_home, [.. run, "--dump", silent]).ExitCode);
+        Assert.Equal(0, GameProcess.Run(_home, [.. run, "--dump", heard, "--audio-out", Path.Combine(_home, "heard.wav")]).ExitCode);
+
+        Assert.Equal(File.ReadAllText(silent), File.ReadAllText(heard));
+    }
+
+    [Fact]
+    public void A_recording_needs_the_headless_runner()
+    {
+        var (code, _, errors) = GameProcess.Run(_home, ["--audio-out", "run.wav"]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: --audio-out works with --headless only", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_records_what_it_plays_as_a_wave_file()
+    {
+        var wav = Path.Combine(_home, "battle.wav");
+        var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "5", "--audio-out", wav]);
+
+        Assert.True(code == 0, errors);
+        var (samples, rate) = Platform.Assets.WaveFile.Read(File.ReadAllBytes(wav));
+        Assert.Equal((44100, 5 * 44100), (rate, samples.Length));
+        // The countdown's first cue, at clock 0:03 (two real seconds in), is the first sound.
+        Assert.InRange(Array.FindIndex(samples, s => s != 0), 2 * 44100, (2 * 44100) + 10);
+    }
+
     [Theory]
     [InlineData(new[] { "--scene", "nowhere" }, "nowhere.json")]
     [InlineData(new[] { "--scene", "../level1" }, "not a scene name")]
     [InlineData(new[] { "--scene", "level1", "--input", "/nonexistent/input.txt" }, "input.txt")]
     [InlineData(new[] { "--scene", "level1", "--log", "/proc/version/arrowsong.log" }, "cannot write the log")]
+    [InlineData(new[] { "--scene", "encryption", "--audio-out", "/proc/version/run.wav" }, "cannot write the recording /proc/version/run.wav")]
     public void A_bad_file_or_name_from_outside_is_one_error_line_and_exit_code_1(string[] args, string mentioned)
     {
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--seconds", "0.1", .. args]);

@@ -1,89 +1,120 @@
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Services;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Assets;
 
 public sealed class GeneratedAssetCacheTests : IDisposable
 {
-    private readonly TempDirectory _dir = new();
+    private readonly TempDirectory _data = new();
     private readonly GameLog _log = new(null, echoToConsole: false);
-    private int _generated;
+    private int _made;
 
     public void Dispose()
     {
         _log.Dispose();
-        _dir.Dispose();
+        _data.Dispose();
     }
 
-    private GeneratedAssetCache NewCache() => new(_dir.Root, _log);
+    private GeneratedAssetCache Cache => new(_data.Root, _log);
 
-    private Func<byte[]> Generator(byte value) => () =>
+    private byte[] Make(byte value)
     {
-        _generated++;
+        _made++;
         return [value, value, value];
-    };
-
-    [Fact]
-    public void A_second_cache_on_the_same_folder_reads_what_the_first_generated()
-    {
-        Assert.Equal([1, 1, 1], NewCache().GetOrGenerate("sounds", "Audio_3", "v1", "wav", Generator(1)));
-        Assert.Equal([1, 1, 1], NewCache().GetOrGenerate("sounds", "Audio_3", "v1", "wav", Generator(2)));
-        Assert.Equal(1, _generated);
-        Assert.True(NewCache().IsCached("sounds", "Audio_3", "v1", "wav"));
-        Assert.Single(_dir.Files(), f => f.StartsWith(Path.Combine("cache", "sounds", "Audio_3."), StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_new_stamp_generates_again_and_removes_only_that_names_old_file()
+    public void An_asset_is_made_once_and_read_back_while_its_stamp_holds()
     {
-        var cache = NewCache();
-        cache.GetOrGenerate("sprites", "Map_1", "v1", "png", Generator(1));
-        cache.GetOrGenerate("sprites", "Map_1top", "v1", "png", Generator(1));
-        Assert.Equal([2, 2, 2], cache.GetOrGenerate("sprites", "Map_1", "v2", "png", Generator(2)));
+        Assert.Equal([1, 1, 1], Cache.GetOrGenerate("sounds", "Beep", "v1 abc", "wav", () => Make(1)));
+        Assert.Equal([1, 1, 1], new GeneratedAssetCache(_data.Root, _log).GetOrGenerate("sounds", "Beep", "v1 abc", "wav", () => Make(2)));
 
-        Assert.Equal(3, _generated);
-        Assert.False(cache.IsCached("sprites", "Map_1", "v1", "png"));
-        Assert.True(cache.IsCached("sprites", "Map_1top", "v1", "png"));
-        Assert.Equal(2, _dir.Files().Length);
-    }
-
-    [Fact]
-    public void An_unwritable_cache_still_hands_back_the_bytes_with_one_warning()
-    {
-        // A file where the cache folder should be: every write fails.
-        Directory.CreateDirectory(_dir.PathOf("cache"));
-        File.WriteAllText(_dir.PathOf("cache", "sprites"), "in the way");
-        var cache = NewCache();
-        Assert.Equal([5, 5, 5], cache.GetOrGenerate("sprites", "So_1", "v1", "rgbz", Generator(5)));
-        Assert.Equal([6, 6, 6], cache.GetOrGenerate("sprites", "So_2", "v1", "rgbz", Generator(6)));
-        Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void An_override_is_found_by_name_and_extension_until_it_is_rejected()
-    {
-        var cache = NewCache();
-        Assert.Null(cache.FindOverride("sounds", "Audio_GO", "wav", "ogg"));
-        Directory.CreateDirectory(_dir.PathOf("assets", "sounds"));
-        File.WriteAllText(_dir.PathOf("assets", "sounds", "Audio_GO.ogg"), "x");
-        Assert.Equal(_dir.PathOf("assets", "sounds", "Audio_GO.ogg"), cache.FindOverride("sounds", "Audio_GO", ".wav", ".ogg"));
-
-        cache.RejectOverride(_dir.PathOf("assets", "sounds", "Audio_GO.ogg"), "not a sound");
-        cache.RejectOverride(_dir.PathOf("assets", "sounds", "Audio_GO.ogg"), "not a sound");
-        Assert.Null(cache.FindOverride("sounds", "Audio_GO", "wav", "ogg"));
-        Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("Audio_GO.ogg", StringComparison.Ordinal));
+        Assert.Equal(1, _made);
+        Assert.Equal(["cache/sounds/Beep.wav", "cache/sounds/Beep.wav.stamp"], _data.Files());
     }
 
     [Theory]
-    [InlineData("../escape")]
-    [InlineData("a/b")]
-    [InlineData("..")]
-    public void A_name_that_is_not_a_plain_file_name_is_refused(string name)
+    [InlineData("stamp")] // the generator or its inputs changed
+    [InlineData("asset")] // the cached file went missing
+    [InlineData("forget")] // the caller found the file damaged
+    public void A_changed_stamp_or_a_missing_file_makes_the_asset_again(string change)
     {
-        Assert.Throws<ArgumentException>(() => NewCache().GetOrGenerate("sprites", name, "v1", "png", Generator(1)));
-        Assert.Throws<ArgumentException>(() => NewCache().FindOverride("sprites", name, "png"));
-        Assert.Equal(0, _generated);
+        Cache.GetOrGenerate("sprites", "Arrow", "v1", "png", () => Make(1));
+        var stamp = "v1";
+        switch (change)
+        {
+            case "stamp":
+                stamp = "v2";
+                break;
+            case "asset":
+                File.Delete(_data.PathOf("cache", "sprites", "Arrow.png"));
+                break;
+            default:
+                Cache.Forget("sprites", "Arrow", "png");
+                break;
+        }
+
+        Assert.Equal([2, 2, 2], Cache.GetOrGenerate("sprites", "Arrow", stamp, "png", () => Make(2)));
+        Assert.Equal([2, 2, 2], File.ReadAllBytes(_data.PathOf("cache", "sprites", "Arrow.png")));
+        Assert.Equal(2, _made);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_still_gives_the_asset_with_a_warning()
+    {
+        // A file where the cache folder should be.
+        Directory.CreateDirectory(_data.PathOf("cache"));
+        File.WriteAllText(_data.PathOf("cache", "sounds"), "in the way");
+
+        Assert.Equal([1, 1, 1], Cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
+        Assert.Single(_log.Lines, l => l.StartsWith("warning: generated sounds 'Beep': cannot store it", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_override_is_found_by_name_in_the_order_of_the_extensions()
+    {
+        Assert.Null(Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
+        Directory.CreateDirectory(_data.PathOf("assets", "sounds"));
+        File.WriteAllText(_data.PathOf("assets", "sounds", "Beep.ogg"), "");
+        Assert.Equal(_data.PathOf("assets", "sounds", "Beep.ogg"), Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
+        File.WriteAllText(_data.PathOf("assets", "sounds", "Beep.wav"), "");
+        Assert.Equal(_data.PathOf("assets", "sounds", "Beep.wav"), Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
+    }
+
+    [Theory]
+    [InlineData("../Beep")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void A_name_cannot_reach_outside_its_folder(string name)
+    {
+        Assert.Throws<ArgumentException>(() => Cache.GetOrGenerate("sounds", name, "v1", "wav", () => Make(1)));
+        Assert.Throws<ArgumentException>(() => Cache.FindOverride("sounds", name, "wav"));
+    }
+
+    [Fact]
+    public void A_rejected_override_is_passed_over_after_one_warning()
+    {
+        var cache = Cache;
+        Directory.CreateDirectory(_data.PathOf("assets", "sprites"));
+        File.WriteAllText(_data.PathOf("assets", "sprites", "So_1.png"), "not a picture");
+        Assert.NotNull(cache.FindOverride("sprites", "So_1", "png"));
+
+        cache.RejectOverride(_data.PathOf("assets", "sprites", "So_1.png"), "not a PNG");
+        cache.RejectOverride(_data.PathOf("assets", "sprites", "So_1.png"), "not a PNG");
+
+        Assert.Null(cache.FindOverride("sprites", "So_1", "png"));
+        Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("So_1.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Is_cached_agrees_with_what_get_or_generate_would_do()
+    {
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
+        Cache.GetOrGenerate("sprites", "Map_1", "v1", "rgbz", () => Make(1));
+        Assert.True(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v2", "rgbz"));
+        Cache.Forget("sprites", "Map_1", "rgbz");
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
     }
 }

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text;
+using Arrowsong.Sound.Clips;
+using Arrowsong.Sound.Synth;
+
+namespace Arrowsong.Sound;
+
+/// <summary>
+/// One generated clip: its length (known without rendering, so a silent headless run gets the same
+/// clip lengths as a run that hears them), the inputs it is made from, and the renderer.
+/// </summary>
+/// <param name="Version">raised whenever the renderer's code changes what it makes</param>
+public sealed record SoundDefinition(string Name, int Version, double Seconds, string Inputs, Func<short[]> Render)
+{
+    public int SampleCount => Pitch.Samples(Seconds);
+
+    public double LengthSeconds => SampleCount / (double)Pitch.SampleRate;
+
+    /// <summary>What the cache keys the clip by: the synthesiser's and the clip's versions and a hash of the inputs.</summary>
+    public string Stamp
+    {
+        get
+        {
+            var text = $"{Name}|{SampleCount}|{Pitch.SampleRate}|{Inputs}";
+            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16];
+            return $"synth {SoundCatalog.SynthVersion}.{Version} {hash}";
+        }
+    }
+}
+
+/// <summary>Every clip the game generates, by the clip's name in the asset list.</summary>
+public static class SoundCatalog
+{
+    /// <summary>The clips made from the game's own content folder (the song follows its level-1 chart).</summary>
+    public static IReadOnlyDictionary<string, SoundDefinition> All => Default.Value;
+
+    private static readonly Lazy<IReadOnlyDictionary<string, SoundDefinition>> Default = new(() => For(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    /// <summary>Raised when the shared synthesiser (oscillators, filters, drums, voice, mixer) changes its sound.</summary>
+    public const int SynthVersion = 2;
+
+    /// <summary>The clips made from the content in <paramref name="contentDir"/>.</summary>
+    public static IReadOnlyDictionary<string, SoundDefinition> For(string contentDir)
+    {
+        var chart = ChartNotes.Read(contentDir, 1);
+        var list = new List<SoundDefinition>
+        {
+            new("HUONGDAN", 3, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
+            new("Audio_3", 1, CountdownCues.WordSeconds, "three", CountdownCues.Three),
+            new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
+            new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),
+            new("Audio_GO", 1, CountdownCues.GoSeconds, "go", CountdownCues.Go),
+            new("Bacherer_Speak", 1, TypingBlip.Seconds, "blip", TypingBlip.Render),
+            new("MILF", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Music(LevelPieces.Level2)),
+            new("MILF_Vocal", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Vocal(LevelPieces.Level2, high: true, 21)),
+            new("Level3_Music", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Music(LevelPieces.Level3)),
+            new("Level3_MusicVocal_1", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: false, 31)),
+            new("Level3_MusicVocal_2", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: true, 32)),
+        };
+        foreach (var (name, note, vowel) in GirlVoice.Notes)
+        {
+            list.Add(new(name, 1, GirlVoice.Seconds, $"{note} {vowel}", () => GirlVoice.Render(note, vowel, (uint)note)));
+        }
+
+        return list.ToDictionary(d => d.Name, StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Services;
+using Arrowsong.Sound.Synth;
+
+namespace Arrowsong.Sound;
+
+/// <summary>
+/// Makes the clips of the asset list: a designer's file in <c>assets/sounds/NAME.wav|.ogg</c> of
+/// the data folder if there is one that reads, else the generated sound (from the cache, or
+/// rendered and cached), else a silent clip of the listed length. A run that plays no sound at all
+/// (headless without a recording) takes only the generated clips' lengths, which are known without
+/// rendering them.
+/// </summary>
+public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool withSamples, IReadOnlyDictionary<string, SoundDefinition>? catalog = null)
+{
+    private readonly IReadOnlyDictionary<string, SoundDefinition> _catalog = catalog ?? SoundCatalog.All;
+
+    public const string Family = "sounds";
+
+    /// <summary>One entry of the asset list: a name and the length of its placeholder when nothing generates it.</summary>
+    public readonly record struct Entry(string Name, double Seconds);
+
+    /// <summary>Clips without samples, of the lengths they would have.</summary>
+    public static IReadOnlyList<AudioClip> Silent(IReadOnlyList<Entry> entries)
+        => [.. entries.Select(e => new AudioClip(e.Name, (float)(SoundCatalog.All.TryGetValue(e.Name, out var d) ? d.LengthSeconds : e.Seconds)))];
+
+    public IReadOnlyList<AudioClip> Load(IReadOnlyList<Entry> entries)
+    {
+        var clock = Stopwatch.StartNew();
+        var clips = new AudioClip?[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            clips[i] = Override(entries[i].Name);
+        }
+
+        var rendered = 0;
+        long bytes = 0;
+        // Clips are independent, so they render side by side; each is deterministic on its own.
+        Parallel.For(0, entries.Count, i =>
+        {
+            if (clips[i] is not null)
+            {
+                return;
+            }
+
+            var entry = entries[i];
+            if (!_catalog.TryGetValue(entry.Name, out var definition))
+            {
+                clips[i] = new AudioClip(entry.Name, (float)entry.Seconds);
+                return;
+            }
+
+            if (!withSamples)
+            {
+                clips[i] = new AudioClip(entry.Name, (float)definition.LengthSeconds);
+                return;
+            }
+
+            var samples = Generated(definition);
+            clips[i] = new AudioClip(entry.Name, samples.Length / (float)Pitch.SampleRate, samples, Pitch.SampleRate);
+            Interlocked.Increment(ref rendered);
+            Interlocked.Add(ref bytes, samples.Length * 2L);
+        });
+
+        if (rendered > 0)
+        {
+            log.Info($"sounds: {rendered} generated clips ready in {clock.ElapsedMilliseconds} ms ({bytes / 1024} KiB of samples)");
+        }
+
+        return clips!;
+    }
+
+    private AudioClip? Override(string name)
+    {
+        var path = cache.FindOverride(Family, name, "wav", "ogg");
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return SoundFile.Read(name, path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{path}: cannot be read as a sound ({e.Message}); the game's own '{name}' plays instead");
+            return null;
+        }
+    }
+
+    private short[] Generated(SoundDefinition definition)
+    {
+        var file = cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
+        try
+        {
+            var (samples, rate) = WaveFile.Read(file);
+            if (rate == Pitch.SampleRate && samples.Length == definition.SampleCount)
+            {
+                return samples;
+            }
+        }
+        catch (InvalidDataException)
+        {
+        }
+
+        // The cached file was damaged on disk: make it again rather than play a broken sound.
+        log.Warning($"the cached sound '{definition.Name}' is damaged; making it again");
+        cache.Forget(Family, definition.Name, "wav");
+        return WaveFile.Read(cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition))).Samples;
+    }
+
+    private static byte[] Render(SoundDefinition definition)
+    {
+        var samples = definition.Render();
+        if (samples.Length != definition.SampleCount)
+        {
+            throw new InvalidOperationException($"the sound '{definition.Name}' rendered {samples.Length} samples, not the {definition.SampleCount} it declares");
+        }
+
+        return WaveFile.Write(samples, Pitch.SampleRate);
+    }
+}

@@ -1,0 +1,81 @@
+namespace Arrowsong.Sound.Synth;
+
+/// <summary>
+/// A mono buffer that instruments add into, at the synthesiser's rate. A piece keeps one track per
+/// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/>.
+/// </summary>
+public sealed class Track(int length, int offset = 0)
+{
+    /// <summary>The samples from <see cref="Offset"/> on.</summary>
+    public float[] Samples { get; } = new float[length];
+
+    /// <summary>Where the buffer starts in the piece: a track may hold only a stretch of it, so that stretches render side by side.</summary>
+    public int Offset { get; } = offset;
+
+    public int Length => Samples.Length;
+
+    /// <summary>Adds <paramref name="value"/> at sample <paramref name="index"/> of the piece; outside the buffer it is dropped.</summary>
+    public void Add(int index, double value)
+    {
+        var i = index - Offset;
+        if ((uint)i < (uint)Samples.Length)
+        {
+            Samples[i] += (float)value;
+        }
+    }
+
+    /// <summary>Adds a stretch rendered on its own into this track.</summary>
+    public void Add(Track stretch)
+    {
+        var from = Math.Max(stretch.Offset, Offset);
+        var to = Math.Min(stretch.Offset + stretch.Length, Offset + Length);
+        for (var i = from; i < to; i++)
+        {
+            Samples[i - Offset] += stretch.Samples[i - stretch.Offset];
+        }
+    }
+}
+
+/// <summary>Sums tracks with their gains and leaves headroom: the loudest sample of the result sits at <c>peak</c> of full scale.</summary>
+public static class Mixer
+{
+    public static float[] Mix(int length, params (Track Track, double Gain)[] tracks)
+    {
+        var mix = new float[length];
+        foreach (var (track, gain) in tracks)
+        {
+            var n = Math.Min(length, track.Length);
+            for (var i = 0; i < n; i++)
+            {
+                mix[i] += (float)(track.Samples[i] * gain);
+            }
+        }
+
+        return mix;
+    }
+
+    /// <summary>
+    /// Scales <paramref name="mix"/> so that its peak is <paramref name="peak"/> (of full scale) and
+    /// turns it into 16-bit samples; the tail is faded over a few milliseconds so a clip never ends
+    /// on a click.
+    /// </summary>
+    public static short[] Master(float[] mix, double peak)
+    {
+        var max = 0.0;
+        foreach (var s in mix)
+        {
+            max = Math.Max(max, Math.Abs(s));
+        }
+
+        var gain = max > 1e-9 ? peak / max : 0;
+        var fade = Math.Min(mix.Length, Pitch.Samples(0.004));
+        var pcm = new short[mix.Length];
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var tail = mix.Length - i <= fade ? (mix.Length - i - 1) / (double)fade : 1;
+            pcm[i] = (short)Math.Round(Math.Clamp(mix[i] * gain * tail, -1, 1) * 32767);
+        }
+
+        return pcm;
+    }
+}

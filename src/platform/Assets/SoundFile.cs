@@ -1,0 +1,86 @@
+using NVorbis;
+
+namespace Arrowsong.Platform.Assets;
+
+/// <summary>Reads a sound file (WAV or Ogg Vorbis, by its extension) into a mono 16-bit clip.</summary>
+public static class SoundFile
+{
+    /// <summary>Longest sound a file may hold; more is taken as a broken or hostile file.</summary>
+    public const double MaxSeconds = 15 * 60;
+
+    /// <summary>Largest file read: fifteen minutes of 24-bit stereo at 96 kHz is under this.</summary>
+    public const long MaxBytes = 512L * 1024 * 1024;
+
+    /// <summary>The clip in <paramref name="path"/>; a file that cannot be decoded is an <see cref="InvalidDataException"/>.</summary>
+    public static AudioClip Read(string name, string path)
+    {
+        var size = new FileInfo(path).Length;
+        if (size > MaxBytes)
+        {
+            throw new InvalidDataException($"{size} bytes is more than a sound file of the game may hold");
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        var (samples, rate) = Path.GetExtension(path).ToLowerInvariant() switch
+        {
+            ".wav" => WaveFile.Read(bytes),
+            ".ogg" => ReadOgg(bytes),
+            var other => throw new InvalidDataException($"'{other}' is not a sound format the game reads (.wav or .ogg)"),
+        };
+
+        if (samples.Length == 0)
+        {
+            throw new InvalidDataException("the file holds no sound");
+        }
+
+        if (samples.Length > MaxSeconds * rate)
+        {
+            throw new InvalidDataException($"longer than {MaxSeconds} s");
+        }
+
+        return new AudioClip(name, (float)((double)samples.Length / rate), samples, rate);
+    }
+
+    private static (short[] Samples, int SampleRate) ReadOgg(byte[] bytes)
+    {
+        try
+        {
+            // A damaged stream can fail anywhere inside the decoder, in any way: all of it means "not readable".
+            using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
+            var channels = reader.Channels;
+            var rate = reader.SampleRate;
+            if (channels < 1 || rate is < 1000 or > 384_000)
+            {
+                throw new InvalidDataException($"{channels} channels at {rate} Hz");
+            }
+
+            var mono = new List<short>();
+            var buffer = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                for (var i = 0; i + channels <= read; i += channels)
+                {
+                    double sum = 0;
+                    for (var c = 0; c < channels; c++)
+                    {
+                        sum += buffer[i + c];
+                    }
+
+                    mono.Add(WaveFile.ToPcm(sum / channels));
+                }
+
+                if (mono.Count > MaxSeconds * rate)
+                {
+                    break;
+                }
+            }
+
+            return ([.. mono], rate);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a readable Ogg Vorbis file: {e.Message}", e);
+        }
+    }
+}

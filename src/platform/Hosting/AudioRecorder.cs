@@ -1,0 +1,246 @@
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// Hears a headless run: after every frame it mixes what each audio source plays during that
+/// frame's stretch of simulated real time, the way the sound device would — a source that was told
+/// to play starts its clip again, follows its volume, stops when it stops, falls silent while its
+/// object is inactive, and a looping clip wraps. A clip started inside a fixed step starts at that
+/// step's moment (<see cref="GameTime.RealMoment"/>) rather than at the frame's end, so sounds land
+/// where the game means them, within a sample. The result is one mono 16-bit track at
+/// <see cref="SampleRate"/>, sample 0 being the start of the run.
+/// </summary>
+public sealed class AudioRecorder : IDisposable
+{
+    public const int SampleRate = 44100;
+
+    // Short ramps where a sound is cut or its volume jumps, so the recording does not click.
+    private const int RampSamples = 64;
+
+    private readonly Engine _engine;
+    private readonly Dictionary<AudioSource, Voice> _voices = [];
+    private readonly HashSet<AudioSource> _heard = [];
+    private readonly List<AudioSource> _gone = [];
+    private readonly List<SoundStart> _starts = [];
+    private float[] _mix = new float[SampleRate * 10];
+    private long _cursor;
+    private double _seconds;
+
+    public AudioRecorder(Engine engine)
+    {
+        _engine = engine;
+        engine.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>A clip that began to sound: where in the recording, on which object, at what volume.</summary>
+    public readonly record struct SoundStart(long Sample, string Source, string Clip, float Volume)
+    {
+        public double Seconds => Sample / (double)SampleRate;
+    }
+
+    /// <summary>Every start of a clip, in order.</summary>
+    public IReadOnlyList<SoundStart> Starts => _starts;
+
+    /// <summary>Samples recorded so far.</summary>
+    public long Length => _cursor;
+
+    public ReadOnlySpan<float> Samples => _mix.AsSpan(0, (int)_cursor);
+
+    public short[] ToPcm()
+    {
+        var pcm = new short[_cursor];
+        for (var i = 0; i < pcm.Length; i++)
+        {
+            // Like a sound card: whatever sums past full scale is clipped.
+            pcm[i] = WaveFile.ToPcm(_mix[i]);
+        }
+
+        return pcm;
+    }
+
+    public void Write(string path) => AtomicFile.WriteAllBytes(path, WaveFile.Write(ToPcm(), SampleRate));
+
+    public void Dispose() => _engine.FrameEnded -= OnFrameEnded;
+
+    private void OnFrameEnded(Engine engine)
+    {
+        var time = engine.Time;
+        var frameSeconds = (double)time.UnscaledDeltaTime;
+        _seconds += frameSeconds;
+        var end = (long)Math.Round(_seconds * SampleRate);
+        var count = (int)(end - _cursor);
+        if (count <= 0)
+        {
+            return;
+        }
+
+        EnsureCapacity(end);
+        var frameStart = time.RealSeconds - frameSeconds;
+        _heard.Clear();
+        if (engine.Scene is { } scene)
+        {
+            foreach (var source in scene.AudioSources)
+            {
+                Hear(source, frameStart, count);
+            }
+        }
+
+        // Sources of a scene that is gone (or removed) fall silent.
+        _gone.Clear();
+        foreach (var source in _voices.Keys)
+        {
+            if (!_heard.Contains(source))
+            {
+                _gone.Add(source);
+            }
+        }
+
+        foreach (var source in _gone)
+        {
+            var voice = _voices[source];
+            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
+            _voices.Remove(source);
+        }
+
+        _cursor = end;
+    }
+
+    private void Hear(AudioSource source, double frameStart, int count)
+    {
+        var clip = source.Clip;
+        var known = _voices.TryGetValue(source, out var voice);
+        var audible = clip?.Samples is not null && source.Owner.ActiveInHierarchy;
+        if (!audible)
+        {
+            return;
+        }
+
+        if (source.IsPlaying && (!known || voice!.Plays != source.PlayCount || voice.Clip != clip))
+        {
+            // Started in this frame (or heard again after a silence): from its moment, or from where the engine says it is.
+            var offset = 0;
+            double position;
+            var fresh = source.PlayedAt >= frameStart - 1e-9;
+            if (fresh)
+            {
+                offset = (int)Math.Clamp(Math.Round((source.PlayedAt - frameStart) * SampleRate), 0, count);
+                position = 0;
+            }
+            else
+            {
+                position = Math.Max(0, (source.Time * SampleRate) - count);
+            }
+
+            var next = new Voice(clip!, source.PlayCount, position, source.Loop);
+            if (known)
+            {
+                // The old sound runs up to the new start, then is cut.
+                voice!.Render(_mix, _cursor, offset, voice.Volume, 0, end: true);
+            }
+
+            if (fresh)
+            {
+                _starts.Add(new SoundStart(_cursor + offset, source.Name, clip!.Name, source.Volume));
+            }
+
+            next.Volume = source.Volume;
+            next.Render(_mix, _cursor + offset, count - offset, source.Volume, source.Volume, end: false);
+            _voices[source] = next;
+            _heard.Add(source);
+            return;
+        }
+
+        if (!known)
+        {
+            return;
+        }
+
+        if (!source.IsPlaying && !voice!.EndsWithin(count))
+        {
+            // Stopped, not run out: it sounded to the end of the frame that stopped it.
+            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
+            _voices.Remove(source);
+            return;
+        }
+
+        var from = voice!.Volume;
+        voice.Volume = source.Volume;
+        voice.Render(_mix, _cursor, count, from, source.Volume, end: false);
+        if (voice.Finished)
+        {
+            _voices.Remove(source);
+        }
+        else
+        {
+            _heard.Add(source);
+        }
+    }
+
+    private void EnsureCapacity(long end)
+    {
+        if (end > _mix.Length)
+        {
+            Array.Resize(ref _mix, (int)Math.Max(end, _mix.Length * 2L));
+        }
+    }
+
+    /// <summary>One source's sound in progress: its clip and how far into it, in recording samples.</summary>
+    private sealed class Voice(AudioClip clip, int plays, double position, bool loop)
+    {
+        private double _position = position;
+
+        public AudioClip Clip { get; } = clip;
+
+        public int Plays { get; } = plays;
+
+        public float Volume { get; set; }
+
+        public bool Finished { get; private set; }
+
+        private double Step => Clip.SampleRate / (double)SampleRate;
+
+        public bool EndsWithin(int count) => !loop && (_position + (count * Step)) >= Clip.Samples!.Length;
+
+        /// <summary>
+        /// Adds <paramref name="count"/> samples at <paramref name="at"/> at volume
+        /// <paramref name="from"/>, moving to <paramref name="to"/> over the last few: a change
+        /// made during a frame is heard from the frame's end. With <paramref name="end"/> the voice
+        /// ends there.
+        /// </summary>
+        public void Render(float[] mix, long at, int count, float from, float to, bool end)
+        {
+            var samples = Clip.Samples!;
+            var step = Step;
+            for (var i = 0; i < count && !Finished; i++)
+            {
+                var index = (long)_position;
+                if (index >= samples.Length)
+                {
+                    if (!loop || samples.Length == 0)
+                    {
+                        Finished = true;
+                        break;
+                    }
+
+                    _position -= samples.Length;
+                    index = (long)_position;
+                }
+
+                var frac = _position - index;
+                var next = index + 1 < samples.Length ? samples[index + 1] : (loop ? samples[0] : (short)0);
+                var value = (samples[index] + ((next - samples[index]) * frac)) / 32768.0;
+                var ramp = i - (count - RampSamples);
+                var volume = ramp >= 0 ? from + ((to - from) * (ramp + 1) / RampSamples) : from;
+                mix[at + i] += (float)(value * volume);
+                _position += step;
+            }
+
+            if (end)
+            {
+                Finished = true;
+            }
+        }
+    }
+}

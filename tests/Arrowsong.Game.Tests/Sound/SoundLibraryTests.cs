@@ -1,0 +1,140 @@
+using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Services;
+using Arrowsong.Sound;
+
+namespace Arrowsong.Game.Tests.Sound;
+
+/// <summary>Where the clips come from: the cache, the generator, or a designer's file in the data folder.</summary>
+public sealed class SoundLibraryTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("arrowsong-sounds-").FullName;
+    private readonly GameLog _log = new(null, echoToConsole: false);
+
+    // Two short clips keep the tests quick; the song goes the same way.
+    private static readonly SoundLibrary.Entry[] Entries = [new("BichTien_Vocal_L", 1), new("Audio_3", 1), new("Not_Generated", 2.5)];
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private IReadOnlyList<AudioClip> Load(bool withSamples = true)
+        => new SoundLibrary(new GeneratedAssetCache(_data, _log), _log, withSamples).Load(Entries);
+
+    private string Cached(string name) => Path.Combine(_data, "cache", "sounds", name + ".wav");
+
+    private string Override(string file)
+    {
+        var dir = Path.Combine(_data, "assets", "sounds");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, file);
+    }
+
+    private IEnumerable<string> Warnings => _log.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void Generated_clips_are_cached_and_read_back_from_the_cache()
+    {
+        var first = Load();
+        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].Render(), first[0].Samples);
+        Assert.True(File.Exists(Cached("BichTien_Vocal_L")));
+        Assert.True(File.Exists(Cached("Audio_3") + ".stamp"));
+
+        // Something else under the same stamp: a second start plays what the cache holds, so it did not render again.
+        var marked = new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount];
+        marked[0] = 1234;
+        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(marked, 44100));
+        Assert.Equal(1234, Load()[0].Samples![0]);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_changed_generator_stamp_makes_the_clip_again()
+    {
+        Load();
+        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount], 44100));
+        File.WriteAllText(Cached("BichTien_Vocal_L") + ".stamp", "synth 0.0 older");
+
+        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].Render(), Load()[0].Samples);
+    }
+
+    [Fact]
+    public void A_damaged_cache_file_is_made_again_with_one_warning()
+    {
+        Load();
+        File.WriteAllBytes(Cached("Audio_3"), [1, 2, 3, 4]);
+
+        Assert.Equal(SoundCatalog.All["Audio_3"].Render(), Load()[1].Samples);
+        Assert.Single(Warnings, w => w.Contains("'Audio_3' is damaged", StringComparison.Ordinal));
+        Assert.Equal(SoundCatalog.All["Audio_3"].SampleCount, WaveFile.Read(File.ReadAllBytes(Cached("Audio_3"))).Samples.Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_designers_wave_file_replaces_the_generated_clip(bool withSamples)
+    {
+        short[] tone = [100, 200, 300, 400];
+        File.WriteAllBytes(Override("Audio_3.wav"), WaveFile.Write(tone, 8000));
+
+        var clip = Load(withSamples)[1];
+
+        Assert.Equal("Audio_3", clip.Name);
+        Assert.Equal(tone, clip.Samples);
+        Assert.Equal(8000, clip.SampleRate);
+        Assert.Equal(4 / 8000f, clip.Length);
+        Assert.Empty(Warnings);
+    }
+
+    [Theory]
+    [InlineData("Audio_3.wav", "not a RIFF WAVE file")]
+    [InlineData("Audio_3.ogg", "not a readable Ogg Vorbis file")]
+    public void A_corrupt_designers_file_is_skipped_with_one_warning(string file, string why)
+    {
+        File.WriteAllText(Override(file), "this is not a sound at all, just some text");
+
+        var clips = Load();
+
+        Assert.Equal(SoundCatalog.All["Audio_3"].Render(), clips[1].Samples);
+        var warning = Assert.Single(Warnings);
+        Assert.Contains(file, warning, StringComparison.Ordinal);
+        Assert.Contains(why, warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_game_plays_the_designers_files_of_its_data_folder()
+    {
+        var paths = AppPaths.Under(_data);
+        var dir = Path.Combine(paths.DataDir, "assets", "sounds");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "Audio_GO.wav"), WaveFile.Write([1, 2, 3], 22050));
+        File.WriteAllText(Path.Combine(dir, "BichTien_Vocal_L.ogg"), "broken");
+
+        using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless", "--audio-out", "run.wav"]), paths, _log);
+
+        Assert.Equal([1, 2, 3], engine.Assets.GetClip("Audio_GO").Samples);
+        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].SampleCount, engine.Assets.GetClip("BichTien_Vocal_L").Samples!.Length);
+        Assert.Single(Warnings, w => w.Contains("BichTien_Vocal_L.ogg", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_hears_nothing_gets_the_lengths_without_rendering_or_caching()
+    {
+        var clips = Load(withSamples: false);
+
+        Assert.All(clips, c => Assert.Null(c.Samples));
+        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].SampleCount / 44100f, clips[0].Length);
+        Assert.Equal(2.5f, clips[2].Length);
+        Assert.False(Directory.Exists(Path.Combine(_data, "cache")));
+    }
+
+    [Fact]
+    public void A_clip_no_generator_makes_stays_silent_at_its_listed_length()
+    {
+        var clip = Load()[2];
+        Assert.Null(clip.Samples);
+        Assert.Equal(2.5f, clip.Length);
+    }
+}

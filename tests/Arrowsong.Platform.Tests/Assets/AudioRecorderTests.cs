@@ -1,0 +1,206 @@
+using Arrowsong.Platform.Tests.Engine;
+
+namespace Arrowsong.Platform.Tests.Assets;
+
+/// <summary>The headless recording: where sounds start, how loud, and when they stop, on the simulated clock.</summary>
+public sealed class AudioRecorderTests : IDisposable
+{
+    // At 60 frames a second a frame is 735 samples; at the battle's time scale of 1.5 a fixed step is 588.
+    private const int FrameSamples = 735;
+    private const int StepSamples = 588;
+    private const int ClipLength = 2000;
+
+    private readonly EngineFixture _fixture = new();
+    private readonly AudioRecorder _recorder;
+    private Cue _cue = null!;
+
+    public AudioRecorderTests()
+    {
+        // A rising ramp, so each recorded sample tells how far into the clip it is.
+        var samples = new short[ClipLength];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)((i + 1) * 16);
+        }
+
+        var clip = new AudioClip("Ramp", ClipLength / 44100f, samples);
+        _fixture.Build(scene =>
+        {
+            var speaker = scene.CreateObject("Speaker");
+            speaker.AddComponent(new AudioSource { Clip = clip });
+            _cue = speaker.AddComponent(new Cue());
+        });
+        _fixture.Engine.Time.TimeScale = 1.5f;
+        _recorder = new AudioRecorder(_fixture.Engine);
+    }
+
+    public void Dispose()
+    {
+        _recorder.Dispose();
+        _fixture.Dispose();
+    }
+
+    /// <summary>Plays, stops and sets the volume of its object's source at given fixed steps or frames.</summary>
+    public sealed class Cue : Behaviour
+    {
+        public int PlayStep = -1;
+        public int PlayFrame = -1;
+        public int StopFrame = -1;
+        public int QuietFrame = -1;
+        public int HideFrame = -1;
+
+        protected override void OnFixedStep()
+        {
+            if (Engine.Time.FixedStepCount == PlayStep)
+            {
+                GetComponent<AudioSource>().Play();
+            }
+        }
+
+        protected override void OnFrame()
+        {
+            var frame = Engine.Time.FrameCount;
+            var source = GetComponent<AudioSource>();
+            if (frame == PlayFrame)
+            {
+                source.Play();
+            }
+
+            if (frame == StopFrame)
+            {
+                source.Stop();
+            }
+
+            if (frame == QuietFrame)
+            {
+                source.Volume = 0.5f;
+            }
+
+            if (frame == HideFrame)
+            {
+                Owner.SetActive(false);
+            }
+        }
+    }
+
+    private float Clip(int index) => (index + 1) * 16 / 32768f;
+
+    private int FirstSound() => _recorder.Samples.IndexOfAnyExcept(0f);
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(350)]
+    public void A_sound_started_in_a_fixed_step_starts_at_that_steps_moment(int step)
+    {
+        _cue.PlayStep = step;
+        _fixture.Frames((step * 4 / 5) + 3);
+
+        Assert.Equal(step * StepSamples, FirstSound());
+        Assert.Equal(step * StepSamples, _recorder.Starts.Single().Sample);
+        Assert.Equal(Clip(0), _recorder.Samples[step * StepSamples]);
+        Assert.Equal(Clip(100), _recorder.Samples[(step * StepSamples) + 100]);
+    }
+
+    [Fact]
+    public void A_sound_started_between_steps_starts_at_the_end_of_its_frame()
+    {
+        _cue.PlayFrame = 10;
+        _fixture.Frames(20);
+
+        Assert.Equal(10 * FrameSamples, FirstSound());
+        Assert.Equal(new AudioRecorder.SoundStart(10 * FrameSamples, "Speaker", "Ramp", 1), _recorder.Starts.Single());
+    }
+
+    [Fact]
+    public void A_sound_runs_to_its_end_and_then_is_silent()
+    {
+        _cue.PlayFrame = 1;
+        _fixture.Frames(10);
+
+        var start = FrameSamples;
+        Assert.Equal(Clip(ClipLength - 1), _recorder.Samples[start + ClipLength - 1]);
+        Assert.Equal(0, _recorder.Samples[start + ClipLength]);
+        Assert.Equal(10 * FrameSamples, _recorder.Length);
+    }
+
+    [Fact]
+    public void Playing_again_restarts_the_clip_at_the_new_moment()
+    {
+        _cue.PlayFrame = 1;
+        _fixture.Frames(2);
+        _cue.PlayFrame = 3;
+        _fixture.Frames(3);
+
+        var restart = 3 * FrameSamples;
+        // The first sound plays on up to the restart, fading over its last few samples.
+        Assert.Equal(Clip(restart - FrameSamples - 65), _recorder.Samples[restart - 65]);
+        Assert.True(_recorder.Samples[restart - 1] < Clip(restart - FrameSamples - 1) / 10);
+        Assert.Equal(Clip(0), _recorder.Samples[restart]);
+        Assert.Equal(Clip(10), _recorder.Samples[restart + 10]);
+        Assert.Equal(2, _recorder.Starts.Count);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("hide")]
+    public void A_stopped_or_hidden_source_falls_silent_at_once(string how)
+    {
+        _cue.PlayFrame = 1;
+        if (how == "stop")
+        {
+            _cue.StopFrame = 2;
+        }
+        else
+        {
+            _cue.HideFrame = 2;
+        }
+
+        _fixture.Frames(5);
+
+        // It sounds to the end of the frame that stopped it, fading over the last few samples.
+        var cut = 2 * FrameSamples;
+        Assert.Equal(Clip(cut - FrameSamples - 65), _recorder.Samples[cut - 65]);
+        Assert.True(_recorder.Samples[cut - 1] < Clip(cut - FrameSamples - 1) / 10);
+        Assert.Equal(-1, _recorder.Samples[cut..].IndexOfAnyExcept(0f));
+    }
+
+    [Fact]
+    public void A_volume_change_is_heard_from_the_end_of_its_frame()
+    {
+        _cue.PlayFrame = 1;
+        _cue.QuietFrame = 2;
+        _fixture.Frames(3);
+
+        var change = 2 * FrameSamples;
+        Assert.Equal(Clip(change - FrameSamples - 65), _recorder.Samples[change - 65]);
+        Assert.Equal(Clip(change - FrameSamples - 1) * 0.5f, _recorder.Samples[change - 1], 5);
+        Assert.Equal(Clip(change - FrameSamples + 100) * 0.5f, _recorder.Samples[change + 100], 5);
+    }
+
+    [Fact]
+    public void A_looping_clip_wraps_around()
+    {
+        _fixture.Engine.Scene!.Find("Speaker").GetComponent<AudioSource>().Loop = true;
+        _cue.PlayFrame = 1;
+        _fixture.Frames(8);
+
+        Assert.Equal(Clip(5), _recorder.Samples[FrameSamples + ClipLength + 5]);
+        Assert.Equal(Clip(5), _recorder.Samples[FrameSamples + (2 * ClipLength) + 5]);
+    }
+
+    [Fact]
+    public void The_recording_is_written_as_a_wave_file_of_the_run()
+    {
+        _cue.PlayFrame = 1;
+        _fixture.Frames(60);
+        using var dir = new Services.TempDirectory();
+        var path = dir.PathOf("run.wav");
+        _recorder.Write(path);
+
+        var (samples, rate) = Platform.Assets.WaveFile.Read(File.ReadAllBytes(path));
+        Assert.Equal(44100, rate);
+        Assert.Equal(44100, samples.Length);
+        Assert.Equal(32, samples[FrameSamples + 1]);
+    }
+}

@@ -1,0 +1,3 @@
+using Arrowsong.SoundTool;
+
+return SoundTool.Run(args, Console.Out, Console.Error);
