@@ -33,7 +33,7 @@ internal static class Characters
                 continue;
             }
 
-            // The base enemy controller shows Ciang; the two skins swap in their own frames.
+            // The base enemy controller shows Ciang's frames (Enemy_* is only the scene's first picture); the two skins swap in their own.
             yield return new ArtPiece("Enemy_" + name, 36, 56, 8, c => Ciang(c, pose));
             yield return new ArtPiece("Ciang_" + name, 36, 56, 8, c => Ciang(c, pose));
             yield return new ArtPiece("Bacherer_" + name, 36, 60, 8, c => Bacherer(c, pose));
