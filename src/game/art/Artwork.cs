@@ -44,6 +44,17 @@ public sealed class Artwork
     /// <summary>The pixels of one piece as the generator draws them (no cache, no override).</summary>
     public static byte[] Draw(string name) => Catalog.Pieces[name].Render();
 
+    /// <summary>One piece as a PNG file, at the size the generator draws it: what a designer starts an override from.</summary>
+    public static byte[] Png(string name)
+    {
+        var piece = Catalog.Pieces[name];
+        var rgba = piece.Render();
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(piece.PixelWidth, piece.PixelHeight, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     /// <summary>The stamp a piece is cached under: the generator's version and a hash of the piece's inputs.</summary>
     public static string Stamp(string name)
     {
