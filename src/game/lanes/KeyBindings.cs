@@ -83,6 +83,11 @@ public sealed class KeyBindings
             {
                 keys[d] = Defaults._keyboard[d];
             }
+            else if (ReferenceEquals(text, NotText))
+            {
+                problem = $"{name} is not a text of key names";
+                return Defaults;
+            }
             else
             {
                 var names = text.Split([' ', ',', '\t'], StringSplitOptions.RemoveEmptyEntries);
@@ -149,18 +154,12 @@ public sealed class KeyBindings
         return keyboard;
     }
 
-    // Null for a missing entry; an entry that is there but not a text is kept as something no key is called.
-    private static string? RawValue(Settings settings, string name)
-    {
-        if (!settings.HasKey(name))
-        {
-            return null;
-        }
+    // Stands for an entry that is there but holds a number rather than a text; told apart by reference.
+    private static readonly string NotText = new('\0', 1);
 
-        const string notText = "\0";
-        var text = settings.GetString(name, notText);
-        return ReferenceEquals(text, notText) ? "(not a text)" : text;
-    }
+    // Null for a missing entry.
+    private static string? RawValue(Settings settings, string name)
+        => settings.HasKey(name) ? settings.GetString(name, NotText) : null;
 
     private sealed record Snapshot(string?[] Raw, KeyBindings Bindings);
 }

@@ -131,7 +131,10 @@ public sealed class Show_Text : Behaviour
     /// <summary>Types the current line, one more character every <see cref="delay"/> seconds, with Bacherer's voice on his lines.</summary>
     public IEnumerator ShowText_Bacherer()
     {
-        for (var i = 0; i < fullText.Length; i++)
+        // A tap in the last delay of a line starts the next line's typing while this one still waits
+        // to end: this one stops there, or it would type the new line too, ahead of the real one.
+        var page = Page;
+        for (var i = 0; i < fullText.Length && Page == page; i++)
         {
             Texting = fullText.Substring(0, i);
             Text_Bacherer.Text = Texting;

@@ -87,7 +87,8 @@ public sealed class ChartTests
         {
             Assert.Equal(expected[i].Lane, actual[i].Lane);
             Assert.Equal(expected[i].Direction, actual[i].Direction);
-            Assert.InRange(actual[i].Step, expected[i].Step - 1, expected[i].Step + 1);
+            // To the step: a beat grid one step off would already be heard against the song.
+            Assert.Equal(expected[i].Step, actual[i].Step);
         }
 
         Assert.Equal(plan.PlayerNotes, actual.Count(a => a.Lane == Lane.Player));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arrowsong.Lanes;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Lanes;
 
@@ -120,6 +121,28 @@ public sealed class KeyTests
         Assert.Equal(850f, battle.Control.Diem_Player);
         var warning = Assert.Single(battle.Game.Log.Lines, l => l.Contains("settings:", StringComparison.Ordinal));
         Assert.Contains(problem, warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_binding_stored_as_a_number_is_reported_as_not_a_text()
+    {
+        var folder = Directory.CreateTempSubdirectory("arrowsong-keys-").FullName;
+        try
+        {
+            using var log = new GameLog(null, echoToConsole: false);
+            var settings = new Settings(Path.Combine(folder, "settings.json"), log);
+            settings.SetInt("input.up", 5);
+
+            var bindings = KeyBindings.From(settings, log);
+
+            Assert.Equal([Key.Up, Key.J], bindings.KeyboardKeys(Direction.Up));
+            var warning = Assert.Single(log.Lines, l => l.Contains("settings:", StringComparison.Ordinal));
+            Assert.Contains("input.up is not a text of key names", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -89,6 +89,38 @@ public sealed class DialogueTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_the_moment_a_line_is_typed_leaves_only_the_next_line_typing()
+    {
+        // The short second line is followed by a long one: the old line's typing, still waiting out
+        // its last delay when the tap comes, must not go on typing the new line alongside.
+        _battle.StepUntil(() => Shown == Lines[0], limit: 2_000);
+        TapBox();
+        _battle.StepUntil(() => Shown == Lines[1], limit: 2_000);
+        TapBox();
+
+        var voice = _battle.Control.Audio_BichTien_2;
+        var plays = voice.PlayCount;
+        var shown = new List<string> { Shown };
+        for (var step = 0; step < 400 && Shown != Lines[2]; step++)
+        {
+            // A tap in every frame of the typing: none of them skips or advances.
+            Assert.Equal(3, Page);
+            TapBox();
+            shown.Add(Shown);
+        }
+
+        Assert.Equal(Lines[2], Shown);
+        Assert.All(shown, text => Assert.StartsWith(text, Lines[2], StringComparison.Ordinal));
+        for (var i = 1; i < shown.Count; i++)
+        {
+            Assert.True(shown[i].Length >= shown[i - 1].Length, $"the line went back from {shown[i - 1].Length} to {shown[i].Length} characters");
+        }
+
+        // One typing sound for each of the line's characters but the first (played by the tap itself).
+        Assert.Equal(Lines[2].Length, voice.PlayCount - plays);
+    }
+
+    [Fact]
     public void Bacherer_speaks_with_every_typed_character_and_the_player_silently()
     {
         _battle.StepUntil(() => Shown == Lines[0], limit: 2_000);
