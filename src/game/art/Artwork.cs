@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
@@ -15,12 +14,12 @@ namespace Arrowsong.Art;
 public sealed class Artwork
 {
     /// <summary>Bump when any drawing code changes, so that every cached picture is drawn again.</summary>
-    public const string Version = "art-7";
+    public const string Version = "art-8";
 
     public const string Family = "sprites";
 
-    private const string CacheExtension = "rgbz";
-    private static readonly byte[] Magic = "ASR1"u8.ToArray();
+    private const string CacheExtension = "rgba";
+    private static readonly byte[] Magic = "ASR2"u8.ToArray();
 
     private readonly List<(Sprite Sprite, ArtPiece Piece)> _work = [];
     private readonly GeneratedAssetCache _cache;
@@ -106,7 +105,11 @@ public sealed class Artwork
         }
 
         generated.Sort((a, b) => (b.Piece.PixelWidth * b.Piece.PixelHeight).CompareTo(a.Piece.PixelWidth * a.Piece.PixelHeight));
-        Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, item =>
+        // Drawing wants every core; reading the cache is bound by memory, and more threads only burn
+        // the CPU time that the window, opening at the same moment, needs.
+        var drawing = generated.Any(g => _cache.CachedPath(Family, g.Piece.Name, Stamp(g.Piece.Name), CacheExtension) is null);
+        var threads = drawing ? Math.Max(1, Environment.ProcessorCount - 1) : 2;
+        Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = threads }, item =>
         {
             try
             {
@@ -159,6 +162,12 @@ public sealed class Artwork
     private void Fill(Sprite sprite, ArtPiece piece)
     {
         var stamp = Stamp(piece.Name);
+        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension) is { } cached && Read(cached, piece.PixelWidth, piece.PixelHeight) is { } read)
+        {
+            sprite.Texture.SetPixels(read);
+            return;
+        }
+
         var bytes = _cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight));
         var pixels = Decode(bytes, piece.PixelWidth, piece.PixelHeight);
         if (pixels is null)
@@ -192,26 +201,52 @@ public sealed class Artwork
         return pixels;
     }
 
-    /// <summary>Cached pictures are raw RGBA, deflated: reading them back costs far less than decoding a PNG.</summary>
+    /// <summary>
+    /// Cached pictures are raw RGBA behind a small header: reading one back is a file read and a copy,
+    /// where inflating or decoding would cost a warm start more time than everything else it does.
+    /// </summary>
     internal static byte[] Encode(byte[] rgba, int width, int height)
     {
-        using var output = new MemoryStream();
-        output.Write(Magic);
-        Span<byte> size = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(size, width);
-        BinaryPrimitives.WriteInt32LittleEndian(size[4..], height);
-        output.Write(size);
-        using (var deflate = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            deflate.Write(rgba);
-        }
+        var bytes = new byte[12 + rgba.Length];
+        Magic.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), width);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
+        Buffer.BlockCopy(rgba, 0, bytes, 12, rgba.Length);
+        return bytes;
+    }
 
-        return output.ToArray();
+    /// <summary>A cached picture read straight into a fresh pixel buffer (one copy, no zeroing); null when the file is not one of ours or is damaged.</summary>
+    private static byte[]? Read(string path, int width, int height)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[12];
+            var length = width * height * 4;
+            if (file.Length != 12 + length)
+            {
+                return null;
+            }
+
+            file.ReadExactly(header);
+            if (!header[..4].SequenceEqual(Magic) || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height)
+            {
+                return null;
+            }
+
+            var rgba = GC.AllocateUninitializedArray<byte>(length);
+            file.ReadExactly(rgba);
+            return rgba;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     internal static byte[]? Decode(byte[] bytes, int width, int height)
     {
-        if (bytes.Length < 12 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
+        if (bytes.Length != 12 + (width * height * 4) || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
             || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != width
             || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != height)
         {
@@ -219,15 +254,7 @@ public sealed class Artwork
         }
 
         var rgba = new byte[width * height * 4];
-        try
-        {
-            using var deflate = new ZLibStream(new MemoryStream(bytes, 12, bytes.Length - 12), CompressionMode.Decompress);
-            deflate.ReadExactly(rgba);
-            return deflate.ReadByte() == -1 ? rgba : null;
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
-        {
-            return null;
-        }
+        Buffer.BlockCopy(bytes, 12, rgba, 0, rgba.Length);
+        return rgba;
     }
 }

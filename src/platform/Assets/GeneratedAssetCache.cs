@@ -60,6 +60,13 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         return bytes;
     }
 
+    /// <summary>
+    /// The file <see cref="GetOrGenerate"/> would read for <paramref name="name"/> under <paramref name="stamp"/>,
+    /// or null when it would make the asset: for a caller that reads a large file straight into its own buffer.
+    /// </summary>
+    public string? CachedPath(string family, string name, string stamp, string extension)
+        => IsCached(family, name, stamp, extension) ? Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.')) : null;
+
     /// <summary>True when <see cref="GetOrGenerate"/> would read <paramref name="name"/> from the cache rather than make it.</summary>
     public bool IsCached(string family, string name, string stamp, string extension)
     {

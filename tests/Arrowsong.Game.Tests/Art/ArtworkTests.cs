@@ -103,7 +103,7 @@ public sealed class ArtworkTests : IDisposable
         Assert.Equal(first.GetSprite("So_7").Texture.Pixels, second.GetSprite("So_7").Texture.Pixels);
 
         // One file a sprite, whatever the number of starts.
-        var files = Directory.GetFiles(Path.Combine(DataDir, "cache", Artwork.Family), "*.rgbz");
+        var files = Directory.GetFiles(Path.Combine(DataDir, "cache", Artwork.Family), "*.rgba");
         Assert.Equal(Artwork.Names.Count(), files.Length);
     }
 
@@ -111,14 +111,14 @@ public sealed class ArtworkTests : IDisposable
     public void A_damaged_cache_file_is_drawn_again()
     {
         Run(ArtRegistry());
-        var file = Path.Combine(DataDir, "cache", Artwork.Family, "So_3.rgbz");
+        var file = Path.Combine(DataDir, "cache", Artwork.Family, "So_3.rgba");
         File.WriteAllBytes(file, [1, 2, 3]);
 
         var registry = ArtRegistry();
         Run(registry);
         Assert.Equal(Artwork.Draw("So_3"), registry.GetSprite("So_3").Texture.Pixels);
         Assert.Single(_log.Lines, l => l.Contains("So_3", StringComparison.Ordinal) && l.StartsWith("warning: ", StringComparison.Ordinal));
-        Assert.True(File.ReadAllBytes(Path.Combine(DataDir, "cache", Artwork.Family, "So_3.rgbz")).Length > 3);
+        Assert.True(File.ReadAllBytes(Path.Combine(DataDir, "cache", Artwork.Family, "So_3.rgba")).Length > 3);
     }
 
     [Fact]

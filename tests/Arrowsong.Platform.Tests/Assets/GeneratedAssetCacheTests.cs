@@ -110,11 +110,11 @@ public sealed class GeneratedAssetCacheTests : IDisposable
     [Fact]
     public void Is_cached_agrees_with_what_get_or_generate_would_do()
     {
-        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
-        Cache.GetOrGenerate("sprites", "Map_1", "v1", "rgbz", () => Make(1));
-        Assert.True(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
-        Assert.False(Cache.IsCached("sprites", "Map_1", "v2", "rgbz"));
-        Cache.Forget("sprites", "Map_1", "rgbz");
-        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgbz"));
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+        Cache.GetOrGenerate("sprites", "Map_1", "v1", "rgba", () => Make(1));
+        Assert.True(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v2", "rgba"));
+        Cache.Forget("sprites", "Map_1", "rgba");
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
     }
 }
