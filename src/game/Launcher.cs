@@ -137,7 +137,8 @@ public static class Launcher
         IReadOnlyDictionary<string, SoundDefinition>? voices = null;
         var cold = false;
         var painting = new TaskCompletionSource();
-        var starting = Task.Run(() =>
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Run(async () =>
         {
             try
             {
@@ -147,6 +148,12 @@ public static class Launcher
                 var art = Artwork.For(assets, cache, log);
                 cold = !art.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
                 artwork = art;
+                if (cold)
+                {
+                    // Drawing and synthesising take every core: let the window open first, to show the loading screen.
+                    await windowOpen.Task.ConfigureAwait(false);
+                }
+
                 _ = Task.Run(() =>
                 {
                     try
@@ -182,13 +189,14 @@ public static class Launcher
                 throw;
             }
         });
-        var loading = new LoadingWork(Task.WhenAll(painting.Task, starting), () => Progress(artwork, voices, cache), () => cold);
+        var loading = new LoadingWork(Task.WhenAll(painting.Task, starting), () => Progress(artwork, voices, cache), () => cold, windowOpened: () => windowOpen.TrySetResult());
         try
         {
             return DesktopHost.Run(starting, log, "Arrowsong", options.SecondsGiven ? options.Seconds : null, options.ScreenshotFile, loading);
         }
         finally
         {
+            windowOpen.TrySetResult();
             if (starting.IsCompletedSuccessfully)
             {
                 starting.GetAwaiter().GetResult().Dispose();

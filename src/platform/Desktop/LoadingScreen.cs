@@ -8,8 +8,11 @@ namespace Arrowsong.Platform;
 /// Work that must finish before the first scene can be drawn (the generated art and sounds of a
 /// first start), with a progress from 0 to 1 for the loading screen.
 /// </summary>
-public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Setting up the stage")
+public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Setting up the stage", Action? windowOpened = null)
 {
+    /// <summary>Called once the window is open: heavy work can wait for it, so that it does not slow the window's start.</summary>
+    public Action? WindowOpened { get; } = windowOpened;
+
     public Task Task { get; } = task;
 
     public Func<float> Progress { get; } = progress;
@@ -31,6 +34,7 @@ internal static class LoadingScreen
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var shown = false;
+        work?.WindowOpened?.Invoke();
         while (!starting.IsCompleted || (work is not null && !work.Task.IsCompleted))
         {
             if (Raylib.WindowShouldClose())
