@@ -124,83 +124,62 @@ public static class Launcher
     }
 
     /// <summary>
-    /// In a window the sprites get the generated art and the clips their sound. The content and the
-    /// first scene load on another thread while the window opens; the art is read from the cache (or
-    /// drawn, on a first start) on others meanwhile, beside the sounds, and the window shows a loading
-    /// screen only when something has to be drawn or synthesised.
+    /// In a window the sprites get the generated art and the clips their sound. Sprites start empty
+    /// and clips silent; while the window opens, other threads read the art and sounds from the
+    /// cache (or draw and synthesise them, on a first start, once the window shows its loading
+    /// screen) and load the first scene, which the window waits for before its first frame.
     /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
+        var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         var contentDir = ContentLibrary.DefaultDirectory;
         var cache = new GeneratedAssetCache(paths.DataDir, log);
-        Artwork? artwork = null;
-        IReadOnlyDictionary<string, SoundDefinition>? voices = null;
-        var cold = false;
-        var painting = new TaskCompletionSource();
-        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Run(async () =>
+        var catalog = SoundCatalog.For(contentDir);
+        var assets = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
+        var artwork = Artwork.For(assets, cache, log);
+        using var engine = CreateEngine(options, paths, log, contentDir, assets);
+        if (options.Autoplay)
         {
-            try
+            Lanes.Autoplay.Attach(engine);
+        }
+
+        var cold = false;
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = Task.Run(async () =>
+        {
+            cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
+            if (cold)
             {
-                var catalog = SoundCatalog.For(contentDir);
-                voices = catalog;
-                var assets = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
-                var art = Artwork.For(assets, cache, log);
-                cold = !art.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
-                artwork = art;
-                if (cold)
-                {
-                    // Drawing and synthesising take every core: let the window open first, to show the loading screen.
-                    await windowOpen.Task.ConfigureAwait(false);
-                }
-
-                _ = Task.Run(() =>
-                {
-                    try
-                    {
-                        art.Run();
-                        painting.SetResult();
-                    }
-                    catch (Exception e)
-                    {
-                        painting.SetException(e);
-                    }
-                });
-
-                // The silent clips of the asset list take their generated sound, under the same names.
-                var sounds = new SoundLibrary(cache, log, withSamples: true, catalog);
-                foreach (var clip in sounds.Load([.. assets.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
-                {
-                    assets.Add(clip);
-                }
-
-                var engine = CreateEngine(options, paths, log, contentDir, assets);
-                if (options.Autoplay)
-                {
-                    Lanes.Autoplay.Attach(engine);
-                }
-
-                engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
-                return engine;
+                // Drawing and synthesising take every core: let the window open first, to show the loading screen.
+                await windowOpen.Task.ConfigureAwait(false);
             }
-            catch
+
+            var painting = Task.Run(artwork.Run);
+            // The silent clips of the asset list take their generated sound, under the same names.
+            var sounds = new SoundLibrary(cache, log, withSamples: true, catalog);
+            foreach (var clip in sounds.Load([.. assets.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
             {
-                painting.TrySetResult();
-                throw;
+                assets.Add(clip);
             }
+
+            engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+            await painting.ConfigureAwait(false);
         });
-        var loading = new LoadingWork(Task.WhenAll(painting.Task, starting), () => Progress(artwork, voices, cache), () => cold, windowOpened: () => windowOpen.TrySetResult());
         try
         {
-            return DesktopHost.Run(starting, log, "Arrowsong", options.SecondsGiven ? options.Seconds : null, options.ScreenshotFile, loading);
+            return DesktopHost.Run(engine, log, new DesktopOptions
+            {
+                WindowSize = options.WindowSize,
+                Seconds = options.SecondsGiven ? options.Seconds : null,
+                Screenshot = options.ScreenshotFile,
+                DumpFile = options.DumpFile,
+                Input = input,
+                Loading = new LoadingWork(preparing, () => Progress(artwork, catalog, cache), () => cold, windowOpened: () => windowOpen.TrySetResult()),
+            });
         }
         finally
         {
             windowOpen.TrySetResult();
-            if (starting.IsCompletedSuccessfully)
-            {
-                starting.GetAwaiter().GetResult().Dispose();
-            }
         }
     }
 
@@ -208,13 +187,8 @@ public static class Launcher
         => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav");
 
     /// <summary>The loading bar: pictures in their textures and sounds in the cache, out of all of both.</summary>
-    private static float Progress(Artwork? artwork, IReadOnlyDictionary<string, SoundDefinition>? sounds, GeneratedAssetCache cache)
+    private static float Progress(Artwork artwork, IReadOnlyDictionary<string, SoundDefinition> sounds, GeneratedAssetCache cache)
     {
-        if (artwork is null || sounds is null)
-        {
-            return 0;
-        }
-
         var total = artwork.Count + sounds.Count;
         var done = (artwork.Progress * artwork.Count) + sounds.Values.Count(d => SoundIsReady(cache, d));
         return total == 0 ? 1 : done / total;

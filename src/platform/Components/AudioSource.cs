@@ -2,8 +2,10 @@ namespace Arrowsong.Platform;
 
 /// <summary>
 /// Plays one clip at a time. <see cref="Play"/> restarts the clip from its beginning; a clip that
-/// is not looping stops by itself at its end. Sound runs in real time: the game's time scale does
-/// not stretch it.
+/// is not looping stops by itself at its end. Sound is not stretched by the game's time scale: its
+/// position follows the game clock at the pace the clock had when the clip started (real time at an
+/// unchanged scale), so it holds still while the game is paused (time scale 0) and a stall the game
+/// clock drops is dropped by the music too. The sound device follows <see cref="Time"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -22,6 +24,12 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     public bool PlayOnWake { get; set; }
+
+    /// <summary>A music source (its volume follows the music setting and it is kept on the game clock); every other source is an effect.</summary>
+    public bool Music { get; set; }
+
+    // Game seconds per clip second: the time scale at Play (until then, or while it was 0, unknown).
+    private float _pace;
 
     public bool IsPlaying { get; private set; }
 
@@ -45,6 +53,7 @@ public sealed class AudioSource : Component
         Time = 0;
         IsPlaying = true;
         PlayCount++;
+        _pace = IsAttached ? Engine.Time.TimeScale : 1;
         PlayedAt = IsAttached ? Engine.Time.RealMoment : 0;
         _justPlayed = IsAttached;
     }
@@ -56,7 +65,7 @@ public sealed class AudioSource : Component
         Time = 0;
     }
 
-    internal void Advance(float realSeconds)
+    internal void Advance(float gameSeconds, float timeScale)
     {
         if (!IsPlaying || Clip is null)
         {
@@ -64,9 +73,20 @@ public sealed class AudioSource : Component
             return;
         }
 
+        if (_pace <= 0)
+        {
+            _pace = timeScale;
+        }
+
+        if (_pace <= 0)
+        {
+            return;
+        }
+
         // A clip started during this frame has sounded only since its start, not for the whole frame:
         // so the position here stays in step with what the sound device (and a recording) plays.
-        Time += _justPlayed ? (float)Math.Clamp(Engine.Time.RealSeconds - PlayedAt, 0, realSeconds) : realSeconds;
+        var advance = gameSeconds / _pace;
+        Time += _justPlayed ? (float)Math.Clamp(Engine.Time.RealSeconds - PlayedAt, 0, advance) : advance;
         _justPlayed = false;
         if (Time < Clip.Length)
         {

@@ -35,7 +35,7 @@ public sealed class TextLabel : Component
     {
         if (!Shows(prefix, number, suffix))
         {
-            Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Remember(prefix, number, suffix, whole: false);
         }
     }
 
@@ -44,7 +44,7 @@ public sealed class TextLabel : Component
     {
         if (!Shows(prefix, number, suffix))
         {
-            Remember(prefix, number, suffix, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Remember(prefix, number, suffix, whole: true);
         }
     }
 
@@ -52,11 +52,33 @@ public sealed class TextLabel : Component
     private bool Shows(string prefix, double number, string suffix)
         => number.Equals(_number) && ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix) && ReferenceEquals(Text, _shown);
 
-    private void Remember(string prefix, double number, string suffix, string digits)
+    private void Remember(string prefix, double number, string suffix, bool whole)
     {
+        if (!ReferenceEquals(prefix, _prefix) || !ReferenceEquals(suffix, _suffix))
+        {
+            _texts?.Clear();
+        }
+
         _prefix = prefix;
         _suffix = suffix;
         _number = number;
-        Text = _shown = prefix + digits + suffix;
+        // A readout that moves among a few values (a frame rate) reuses its texts instead of making new ones every frame.
+        _texts ??= [];
+        if (!_texts.TryGetValue(number, out var text))
+        {
+            var digits = whole
+                ? ((int)number).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : ((float)number).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text = prefix + digits + suffix;
+            if (_texts.Count < MaxRememberedTexts)
+            {
+                _texts[number] = text;
+            }
+        }
+
+        Text = _shown = text;
     }
+
+    private const int MaxRememberedTexts = 1024;
+    private Dictionary<double, string>? _texts;
 }

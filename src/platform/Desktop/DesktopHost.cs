@@ -5,19 +5,17 @@ namespace Arrowsong.Platform;
 
 /// <summary>
 /// Runs the engine in a desktop window: the wall clock drives the frames, mouse, touch and keyboard
-/// feed the engine's input, and every frame is drawn and heard through Raylib.
+/// feed the engine's input, and every frame is drawn and heard through Raylib. The stage keeps 16:9
+/// in a resizable window (<see cref="StageView"/>); F11 or Alt+Enter toggle borderless fullscreen on
+/// the window's monitor; Esc or P pause (<see cref="PauseControl"/>). The window's size and
+/// fullscreen state are remembered in the settings.
 /// </summary>
 public static class DesktopHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int Run(Engine engine, GameLog log, string title = "Arrowsong", double? seconds = null, string? screenshot = null)
-        => Run(Task.FromResult(engine), log, title, seconds, screenshot, loading: null);
-
-    /// <param name="starting">the engine with its first scene loaded, made on another thread while the window opens; its fault is rethrown here.</param>
-    /// <param name="loading">work to finish before the first frame (generated art): a loading screen shows while it runs, if it asks for one.</param>
-    public static int Run(Task<Engine> starting, GameLog log, string title, double? seconds, string? screenshot, LoadingWork? loading)
+    public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -26,43 +24,92 @@ public static class DesktopHost
             return 1;
         }
 
+        var settings = new DesktopSettings(engine.Services.Settings);
+        var (width, height) = options.WindowSize ?? settings.WindowSize;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (settings.Msaa == 4)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the game window could not be opened (is a display available? try --headless)");
             return 1;
         }
 
-        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // GPU textures and sounds must go before the window and its context do.
-        var renderer = new RaylibRenderer();
-        var audio = RaylibAudio.TryOpen(log);
+        Raylib.SetTargetFPS(FrameLimit(options, settings));
+        engine.ViewSize = StageView.ReferenceSize;
+
+        // GPU textures, fonts and sounds must go before the window and its context do.
+        var window = new WindowState(log, settings, (width, height));
+        var renderer = new RaylibRenderer(new FontCache(log, SystemFonts.Find()));
+        var audio = RaylibAudio.TryOpen(log, settings);
+        var input = new RaylibInput(engine);
+        var pause = new PauseControl(engine);
+        pause.FullscreenRequested += window.ToggleFullscreen;
+        if (options.WindowSize is null && settings.Fullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+
+        var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
+        var status = 0;
         var firstFrame = true;
         try
         {
-            if (!LoadingScreen.Show(starting, loading, log))
+            if (options.Loading is { } loading)
             {
-                return 0;
+                if (!LoadingScreen.Show(loading, log))
+                {
+                    return 0;
+                }
+
+                // The scene's own start (its file, the generated art and sounds) failed: say why, as a start without a window would.
+                loading.Task.GetAwaiter().GetResult();
             }
 
-            var engine = starting.GetAwaiter().GetResult();
-            var input = new RaylibInput(engine);
+            // Said once the game takes input: after the loading screen, if there was one.
+            log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
+
             // The clock starts with the scene, not with the loading screen.
             var clock = new WallClock();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
             {
-                engine.ViewSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var stage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Stage = stage;
                 input.Poll();
+                if (input.FullscreenRequested)
+                {
+                    window.ToggleFullscreen();
+                }
+
+                // Only a focus the window had and lost pauses: a window that never got one (no window manager) plays on.
+                var nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused)
+                {
+                    pause.Pause();
+                }
+
+                focused = nowFocused;
                 var frame = clock.NextFrameSeconds();
                 elapsed += frame;
+                options.Input?.QueueDue(engine, elapsed);
                 engine.Tick(frame);
-                audio?.Update(engine);
+                audio?.Update(engine, pause.Paused);
                 Raylib.BeginDrawing();
-                renderer.Draw(engine);
+                renderer.Draw(engine, stage, pause.Paused);
                 Raylib.EndDrawing();
                 if (firstFrame)
                 {
@@ -70,16 +117,33 @@ public static class DesktopHost
                     log.Info($"first frame drawn {LoadingScreen.SinceStart()} ms after start");
                 }
 
-                if (seconds is { } limit && elapsed >= limit)
+                if (options.FrameShown is { } shown)
                 {
-                    if (screenshot is not null && !renderer.SaveScreenshot(screenshot))
+                    var (drawn, culled) = renderer.LastFrameSprites;
+                    shown(new FrameReport(frame, drawn, culled, audio?.MaxDrift ?? 0, audio?.Reseeks ?? 0));
+                }
+
+                if (options.Seconds is { } limit && elapsed >= limit)
+                {
+                    if (options.Screenshot is { } screenshot && !RaylibRenderer.SaveScreenshot(screenshot))
                     {
                         log.Error($"could not save the screenshot to {screenshot}");
-                        return 1;
+                        status = 1;
                     }
 
                     break;
                 }
+            }
+
+            window.Remember();
+            if (options.DumpFile is { } dump)
+            {
+                AtomicFile.WriteAllBytes(dump, SceneDump.Write(engine));
+            }
+
+            if (audio is not null)
+            {
+                log.Info($"music: largest drift {audio.MaxDrift * 1000:0.0} ms, {audio.Reseeks} re-seeks");
             }
         }
         finally
@@ -90,6 +154,57 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
 
-        return 0;
+        return status;
+    }
+
+    /// <summary>The frame limit: the option, else the setting, else the monitor's refresh rate (60 where it is unknown); 0 means none.</summary>
+    private static int FrameLimit(DesktopOptions options, DesktopSettings settings)
+    {
+        var limit = options.FrameLimit ?? settings.FrameLimit;
+        if (limit < 0 || options.FrameLimit is <= 0)
+        {
+            return 0;
+        }
+
+        if (limit == 0)
+        {
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return refresh > 0 ? refresh : 60;
+        }
+
+        return limit;
+    }
+
+    /// <summary>Fullscreen on and off, and the windowed size to remember.</summary>
+    private sealed class WindowState(GameLog log, DesktopSettings settings, (int Width, int Height) windowed)
+    {
+        private (int Width, int Height) _windowed = windowed;
+
+        private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void ToggleFullscreen()
+        {
+            if (!Fullscreen)
+            {
+                _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            Raylib.ToggleBorderlessWindowed();
+            var monitor = Raylib.GetCurrentMonitor();
+            log.Info(Fullscreen
+                ? $"fullscreen on monitor {monitor} ({Raylib.GetMonitorWidth(monitor)} × {Raylib.GetMonitorHeight(monitor)})"
+                : $"windowed ({_windowed.Width} × {_windowed.Height})");
+            settings.RememberWindow(_windowed.Width, _windowed.Height, Fullscreen);
+        }
+
+        public void Remember()
+        {
+            if (!Fullscreen)
+            {
+                _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            settings.RememberWindow(_windowed.Width, _windowed.Height, Fullscreen);
+        }
     }
 }

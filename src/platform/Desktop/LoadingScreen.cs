@@ -27,22 +27,22 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
 internal static class LoadingScreen
 {
     /// <summary>
-    /// Waits for the engine to start and the work to finish, drawing the loading screen meanwhile if
-    /// the work asks for one; false when the player closed the window meanwhile.
+    /// Waits for the work to finish, drawing the loading screen meanwhile if the work asks for one;
+    /// false when the player closed the window meanwhile. A fault of the work is left to the caller.
     /// </summary>
-    public static bool Show(Task starting, LoadingWork? work, GameLog log)
+    public static bool Show(LoadingWork work, GameLog log)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var shown = false;
-        work?.WindowOpened?.Invoke();
-        while (!starting.IsCompleted || (work is not null && !work.Task.IsCompleted))
+        work.WindowOpened?.Invoke();
+        while (!work.Task.IsCompleted)
         {
             if (Raylib.WindowShouldClose())
             {
                 return false;
             }
 
-            if (work is null || !work.ShowScreen())
+            if (!work.ShowScreen())
             {
                 Thread.Sleep(1);
                 continue;
@@ -58,11 +58,7 @@ internal static class LoadingScreen
             }
         }
 
-        if (work?.Task.Exception is { } e)
-        {
-            log.Error($"loading failed: {e.GetBaseException().Message}");
-        }
-        else if (shown)
+        if (shown && work.Task.IsCompletedSuccessfully)
         {
             log.Info($"loading finished {SinceStart()} ms after start");
         }

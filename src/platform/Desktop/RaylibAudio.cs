@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
@@ -5,103 +6,278 @@ using Raylib_cs;
 namespace Arrowsong.Platform;
 
 /// <summary>
-/// Plays the engine's audio sources on the sound device: a source that was told to play starts its
-/// clip again, follows its volume and stops when the engine says it has stopped. Clips without
-/// samples are silent.
+/// Plays the engine's audio sources on the sound device. An effect plays through a sound of its own
+/// (an alias of its clip's samples), so two sources of one clip do not cut each other; a music source
+/// plays as a stream that <see cref="MusicSync"/> keeps on the game clock. Volumes are the source's
+/// times the master and the music or effects setting, read every frame so that a change is heard at
+/// once. While the game is paused every playing sound pauses where it is. Clips without samples are silent.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = [];
-    private readonly Dictionary<AudioSource, (int Plays, AudioClip Clip, Sound Sound)> _playing = [];
+    private readonly Dictionary<AudioClip, (nint Data, int Length)> _wavs = [];
+    private readonly Dictionary<AudioSource, EffectState> _effects = [];
+    private readonly Dictionary<AudioSource, MusicState> _music = [];
     private readonly HashSet<AudioSource> _seen = [];
     private readonly List<AudioSource> _silenced = [];
+    private readonly DesktopSettings _settings;
 
-    private RaylibAudio()
-    {
-    }
+    private RaylibAudio(DesktopSettings settings) => _settings = settings;
 
-    public static RaylibAudio? TryOpen(GameLog log)
+    /// <summary>The largest music drift measured so far, in seconds.</summary>
+    public double MaxDrift { get; private set; }
+
+    /// <summary>How often a music stream was sought back to the game clock.</summary>
+    public int Reseeks { get; private set; }
+
+    /// <summary>Opens the sound device; without one, logs one warning and gives null (the game runs silent).</summary>
+    public static RaylibAudio? TryOpen(GameLog log, DesktopSettings settings)
     {
+        AlsaQuiet.Apply();
+        // Raylib would add its own warning line to ours.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
-            return new RaylibAudio();
+            return new RaylibAudio(settings);
         }
 
         log.Warning("no sound device: the game runs silent");
         return null;
     }
 
-    /// <summary>
-    /// Brings the device in line with the sources: each source plays through a sound of its own (an
-    /// alias of its clip's samples), so that two sources of one clip do not cut each other; a source
-    /// that stopped, went inactive or belongs to a scene that is gone falls silent.
-    /// </summary>
-    public void Update(Engine engine)
+    /// <summary>Brings the device in line with the sources; a source that stopped, went inactive or belongs to a scene that is gone falls silent.</summary>
+    public void Update(Engine engine, bool paused)
     {
         var scene = engine.Scene;
+        var master = _settings.MasterVolume;
+        var musicVolume = master * _settings.MusicVolume;
+        var effectsVolume = master * _settings.EffectsVolume;
+        var offset = _settings.AudioOffsetSeconds;
+        // The music holds still whenever the game clock does, not only for the player's pause.
+        var clockStopped = paused || engine.Time.TimeScale <= 0;
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         _seen.Clear();
         if (scene is not null)
         {
             foreach (var source in scene.AudioSources)
             {
                 var clip = source.Clip;
-                var audible = source.IsPlaying && clip?.Samples is not null && source.Owner.ActiveInHierarchy;
-                var known = _playing.TryGetValue(source, out var state);
-                if (!audible)
+                if (!source.IsPlaying || clip?.Samples is null || !source.Owner.ActiveInHierarchy)
                 {
                     continue;
                 }
 
-                if (!known || state.Plays != source.PlayCount || state.Clip != clip)
+                if (source.Music)
                 {
-                    if (known)
-                    {
-                        Raylib.StopSound(state.Sound);
-                        Raylib.UnloadSoundAlias(state.Sound);
-                    }
-
-                    state = (source.PlayCount, clip!, Raylib.LoadSoundAlias(SoundOf(clip!)));
-                    _playing[source] = state;
-                    Raylib.PlaySound(state.Sound);
+                    UpdateMusic(source, clip, source.Volume * musicVolume, clockStopped, offset, now);
+                }
+                else
+                {
+                    UpdateEffect(source, clip, source.Volume * effectsVolume, paused);
                 }
 
-                Raylib.SetSoundVolume(state.Sound, source.Volume);
                 _seen.Add(source);
             }
         }
 
         _silenced.Clear();
-        foreach (var (source, state) in _playing)
+        foreach (var (source, state) in _effects)
         {
             if (!_seen.Contains(source))
             {
-                Raylib.StopSound(state.Sound);
-                Raylib.UnloadSoundAlias(state.Sound);
+                StopEffect(state);
+                _silenced.Add(source);
+            }
+        }
+
+        foreach (var (source, state) in _music)
+        {
+            if (!_seen.Contains(source))
+            {
+                StopMusic(state);
                 _silenced.Add(source);
             }
         }
 
         foreach (var source in _silenced)
         {
-            _playing.Remove(source);
+            _effects.Remove(source);
+            _music.Remove(source);
         }
     }
 
+    /// <summary>The volume last given to the device for <paramref name="source"/>, or null when it is not sounding.</summary>
+    public float? AppliedVolume(AudioSource source) =>
+        _music.TryGetValue(source, out var m) ? m.Volume : _effects.TryGetValue(source, out var e) ? e.Volume : null;
+
+    /// <summary>Where the device is in a music source's stream, in seconds, or null when it is not sounding.</summary>
+    public float? MusicPosition(AudioSource source) =>
+        _music.TryGetValue(source, out var m) && m.Started ? Raylib.GetMusicTimePlayed(m.Stream) : null;
+
+    public bool IsPausedOnDevice(AudioSource source) =>
+        _music.TryGetValue(source, out var m) ? m.Paused : _effects.TryGetValue(source, out var e) && e.Paused;
+
     public void Dispose()
     {
-        foreach (var (_, _, alias) in _playing.Values)
+        foreach (var state in _effects.Values)
         {
-            Raylib.StopSound(alias);
-            Raylib.UnloadSoundAlias(alias);
+            StopEffect(state);
         }
 
+        foreach (var state in _music.Values)
+        {
+            StopMusic(state);
+        }
+
+        _effects.Clear();
+        _music.Clear();
         foreach (var sound in _sounds.Values)
         {
             Raylib.UnloadSound(sound);
         }
 
+        // The streams that read these are gone.
+        foreach (var (data, _) in _wavs.Values)
+        {
+            NativeMemory.Free((void*)data);
+        }
+
+        _sounds.Clear();
+        _wavs.Clear();
         Raylib.CloseAudioDevice();
+    }
+
+    private void UpdateEffect(AudioSource source, AudioClip clip, float volume, bool paused)
+    {
+        _effects.TryGetValue(source, out var state);
+        if (state is null || state.Plays != source.PlayCount || state.Clip != clip)
+        {
+            if (state is not null)
+            {
+                StopEffect(state);
+            }
+
+            state = new EffectState(source.PlayCount, clip, Raylib.LoadSoundAlias(SoundOf(clip)));
+            _effects[source] = state;
+            Raylib.SetSoundVolume(state.Sound, volume);
+            state.Volume = volume;
+            state.Paused = paused;
+            if (paused)
+            {
+                // Started during the pause: it sounds when the game goes on.
+                return;
+            }
+
+            Raylib.PlaySound(state.Sound);
+            state.Started = true;
+        }
+
+        if (volume != state.Volume)
+        {
+            Raylib.SetSoundVolume(state.Sound, volume);
+            state.Volume = volume;
+        }
+
+        if (paused != state.Paused)
+        {
+            if (paused)
+            {
+                Raylib.PauseSound(state.Sound);
+            }
+            else if (state.Started)
+            {
+                Raylib.ResumeSound(state.Sound);
+            }
+            else
+            {
+                Raylib.PlaySound(state.Sound);
+                state.Started = true;
+            }
+
+            state.Paused = paused;
+        }
+    }
+
+    private void UpdateMusic(AudioSource source, AudioClip clip, float volume, bool clockStopped, double offset, double now)
+    {
+        _music.TryGetValue(source, out var state);
+        if (state is null || state.Plays != source.PlayCount || state.Clip != clip)
+        {
+            if (state is not null)
+            {
+                StopMusic(state);
+            }
+
+            var (data, bytes) = WavOf(clip);
+            var stream = Raylib.LoadMusicStreamFromMemory((sbyte*)WavType, (byte*)data, bytes);
+            stream.Looping = source.Loop;
+            state = new MusicState(source.PlayCount, clip, stream);
+            _music[source] = state;
+        }
+
+        if (volume != state.Volume)
+        {
+            Raylib.SetMusicVolume(state.Stream, volume);
+            state.Volume = volume;
+        }
+
+        var target = source.Time + offset;
+        if (clockStopped || target < 0)
+        {
+            // Paused, or (with a negative offset) not due yet.
+            if (state.Started && !state.Paused)
+            {
+                Raylib.PauseMusicStream(state.Stream);
+                state.Paused = true;
+            }
+
+            return;
+        }
+
+        var length = Math.Max(0, clip.Length);
+        if (!state.Started)
+        {
+            Raylib.PlayMusicStream(state.Stream);
+            if (target > 0)
+            {
+                Raylib.SeekMusicStream(state.Stream, (float)Math.Min(target, length));
+            }
+
+            Raylib.UpdateMusicStream(state.Stream);
+            state.Started = true;
+            state.Sync.Begin();
+            return;
+        }
+
+        if (state.Paused)
+        {
+            Raylib.ResumeMusicStream(state.Stream);
+            state.Paused = false;
+            state.Sync.Restart();
+        }
+
+        Raylib.UpdateMusicStream(state.Stream);
+        var seek = state.Sync.Check(Raylib.GetMusicTimePlayed(state.Stream), now, target, length);
+        MaxDrift = Math.Max(MaxDrift, state.Sync.MaxDrift);
+        if (seek is { } position)
+        {
+            Raylib.SeekMusicStream(state.Stream, (float)position);
+            Reseeks++;
+        }
+    }
+
+    private static void StopEffect(EffectState state)
+    {
+        Raylib.StopSound(state.Sound);
+        Raylib.UnloadSoundAlias(state.Sound);
+    }
+
+    private static void StopMusic(MusicState state)
+    {
+        Raylib.StopMusicStream(state.Stream);
+        Raylib.UnloadMusicStream(state.Stream);
     }
 
     private Sound SoundOf(AudioClip clip)
@@ -112,8 +288,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
 
         var samples = clip.Samples!;
-        var handle = GCHandle.Alloc(samples, GCHandleType.Pinned);
-        try
+        fixed (short* data = samples)
         {
             var wave = new Wave
             {
@@ -121,16 +296,67 @@ internal sealed unsafe class RaylibAudio : IDisposable
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,
-                Data = (void*)handle.AddrOfPinnedObject(),
+                Data = data,
             };
             sound = Raylib.LoadSoundFromWave(wave);
-        }
-        finally
-        {
-            handle.Free();
         }
 
         _sounds[clip] = sound;
         return sound;
+    }
+
+    /// <summary>The clip as a WAV file in native memory: a stream decodes from it for as long as it plays.</summary>
+    private (nint Data, int Length) WavOf(AudioClip clip)
+    {
+        if (_wavs.TryGetValue(clip, out var wav))
+        {
+            return wav;
+        }
+
+        var samples = clip.Samples!;
+        var dataBytes = samples.Length * 2;
+        var length = 44 + dataBytes;
+        var buffer = (byte*)NativeMemory.Alloc((nuint)length);
+        var span = new Span<byte>(buffer, length);
+        WavHeader.Write(span, clip.SampleRate, channels: 1, dataBytes);
+        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[44..]);
+        wav = ((nint)buffer, length);
+        _wavs[clip] = wav;
+        return wav;
+    }
+
+    // The file type raylib decodes a stream by; kept for the process's life.
+    private static readonly nint WavType = Marshal.StringToCoTaskMemUTF8(".wav");
+
+    private sealed class EffectState(int plays, AudioClip clip, Sound sound)
+    {
+        public int Plays { get; } = plays;
+
+        public AudioClip Clip { get; } = clip;
+
+        public Sound Sound { get; } = sound;
+
+        public float Volume { get; set; } = -1;
+
+        public bool Started { get; set; }
+
+        public bool Paused { get; set; }
+    }
+
+    private sealed class MusicState(int plays, AudioClip clip, Music stream)
+    {
+        public int Plays { get; } = plays;
+
+        public AudioClip Clip { get; } = clip;
+
+        public Music Stream { get; } = stream;
+
+        public MusicSync Sync { get; } = new();
+
+        public float Volume { get; set; } = -1;
+
+        public bool Started { get; set; }
+
+        public bool Paused { get; set; }
     }
 }

@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace Arrowsong.Platform;
 
-/// <summary>Reads Raylib's mouse, touch and keyboard once per frame and queues it into the engine.</summary>
+/// <summary>
+/// Reads Raylib's mouse, touch and keyboard once per frame and queues it into the engine. Window
+/// pixels become points of the reference view through the stage's transform (<see cref="Stage"/>),
+/// so the engine hit-tests what is drawn under the pointer. Alt+Enter is the window's (fullscreen).
+/// </summary>
 internal sealed class RaylibInput(Engine engine)
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
@@ -37,17 +41,29 @@ internal sealed class RaylibInput(Engine engine)
     private readonly List<int> _lifted = [];
     private Vector2 _mouse = new(-1, -1);
 
+    /// <summary>Where the stage is in the window this frame.</summary>
+    public StageView Stage { get; set; } = StageView.Fit(StageView.ReferenceWidth, StageView.ReferenceHeight);
+
+    /// <summary>Alt+Enter was pressed since the last poll.</summary>
+    public bool FullscreenRequested { get; private set; }
+
     public void Poll()
     {
+        FullscreenRequested = false;
         PollTouches();
         if (_touches.Count == 0)
         {
             PollMouse();
         }
 
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey))
+            if (alt && key == Key.Enter && Raylib.IsKeyPressed(raylibKey))
+            {
+                FullscreenRequested = true;
+            }
+            else if (Raylib.IsKeyPressed(raylibKey))
             {
                 engine.Keys.QueueKey(key, down: true);
             }
@@ -89,7 +105,7 @@ internal sealed class RaylibInput(Engine engine)
 
     private void PollMouse()
     {
-        var position = Raylib.GetMousePosition();
+        var position = Stage.ToReference(Raylib.GetMousePosition());
         if (position != _mouse)
         {
             _mouse = position;
@@ -116,7 +132,7 @@ internal sealed class RaylibInput(Engine engine)
         {
             // Touch ids from the system may be 0; ours start at 1 so that they never meet the mouse's.
             var id = Raylib.GetTouchPointId(i) + 1;
-            var position = Raylib.GetTouchPosition(i);
+            var position = Stage.ToReference(Raylib.GetTouchPosition(i));
             seen.Add(id);
             if (!_touches.TryGetValue(id, out var old))
             {

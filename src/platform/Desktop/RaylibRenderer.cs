@@ -4,20 +4,26 @@ using Raylib_cs;
 namespace Arrowsong.Platform;
 
 /// <summary>
-/// Draws a scene: the world as the main camera sees it, then the screen-space canvases on top.
-/// Within each layer, higher sorting orders draw later and ties keep scene order. Textures go to
-/// the GPU on first use and again whenever their pixels change.
+/// Draws a scene onto the stage (<see cref="StageView"/>): the world as the main camera sees it,
+/// then the screen-space canvases on top, clipped to the stage; the bars around it stay black.
+/// Within each layer, higher sorting orders draw later and ties keep scene order. Sprites the view
+/// cannot see are not drawn; textures share a few atlas pages (<see cref="TextureAtlas"/>), so
+/// raylib batches most of a frame into a few draw calls. Text uses <see cref="FontCache"/>.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> _textures = [];
+    private static readonly Comparison<DrawItem> ByLayerOrderSequence = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    private readonly TextureAtlas _atlas = new();
+    private readonly FontCache _fonts;
     private readonly List<DrawItem> _items = [];
-    private Texture2D _white;
+    private readonly Texture _white = WhitePixel();
     private Scene? _canvasScene;
     private int _canvasVersion;
     private Canvas?[] _canvasOf = [];
+    private float _fontStageHeight;
     private Scene? _preloaded;
-    private bool _drawing;
 
     /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
     public int LateUploads { get; private set; }
@@ -25,120 +31,88 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
     public int SceneUploads { get; private set; }
 
-    public void Draw(Engine engine)
+    public RaylibRenderer(FontCache fonts) => _fonts = fonts;
+
+    /// <summary>Sprites drawn and left out (not in view) in the last frame.</summary>
+    public (int Drawn, int Culled) LastFrameSprites { get; private set; }
+
+    public void Draw(Engine engine, StageView stage, bool paused)
     {
+        if (stage.Height != _fontStageHeight)
+        {
+            // The labels' pixel sizes follow the stage: render the face again at the new sizes.
+            _fonts.Clear();
+            _fontStageHeight = stage.Height;
+        }
+
         var scene = engine.Scene;
         var camera = engine.MainCamera;
-        Raylib.ClearBackground(ToRaylib(camera?.Background ?? Colour.Black));
-        if (scene is null)
+        var background = ToRaylib(camera?.Background ?? Colour.Black);
+        // With bars, the window is cleared black and the stage filled and clipped; a window of the
+        // stage's own shape needs neither (one full-window fill less for a software renderer).
+        var bars = stage.X > 0 || stage.Y > 0 || stage.Width < Raylib.GetScreenWidth() || stage.Height < Raylib.GetScreenHeight();
+        Raylib.ClearBackground(bars ? Color.Black : background);
+        if (bars)
         {
-            return;
+            Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), background);
+            Raylib.BeginScissorMode((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         }
 
-        if (!ReferenceEquals(scene, _preloaded))
+        if (scene is not null && !ReferenceEquals(scene, _preloaded))
         {
             _preloaded = scene;
-            var before = _textures.Count;
+            var before = _atlas.Uploads;
             Preload(scene);
-            SceneUploads = _textures.Count - before;
+            SceneUploads = _atlas.Uploads - before;
         }
 
-        _drawing = true;
-        Collect(scene);
-        _items.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-        var view = engine.ViewSize;
-        var worldView = camera is null
-            ? new View(Vector2.Zero, Canvas.ScreenSpaceSize, view)
-            : new View(new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y), camera.OrthographicSize, view);
-        var screenView = new View(Vector2.Zero, Canvas.ScreenSpaceSize, view);
-        foreach (var item in _items)
+        var uploadsBefore = _atlas.Uploads;
+        if (scene is not null)
         {
-            var v = item.Layer == 0 ? worldView : screenView;
-            switch (item.Component)
+            var worldView = camera is null
+                ? new View(Vector2.Zero, Canvas.ScreenSpaceSize, stage)
+                : new View(new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y), camera.OrthographicSize, stage);
+            var screenView = new View(Vector2.Zero, Canvas.ScreenSpaceSize, stage);
+            Collect(scene, worldView, screenView);
+            _items.Sort(ByLayerOrderSequence);
+            foreach (var item in _items)
             {
-                case SpriteRenderer r when r.Sprite is { } sprite:
-                    DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX, r.Motion);
-                    break;
-                case UIImage image:
-                    DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false, default);
-                    break;
-                case TextLabel label:
-                    DrawLabel(v, label);
-                    break;
-                case InputField field:
-                    DrawField(v, field);
-                    break;
-                case Slider slider:
-                    DrawSlider(v, slider);
-                    break;
-            }
-        }
-
-        _drawing = false;
-    }
-
-    /// <summary>
-    /// Sends every texture a new scene can show to the GPU before its first frame: what its
-    /// renderers, images and animators show and the sprites its behaviours hold in fields (popup
-    /// words, digits, portraits), so that nothing is uploaded mid-battle.
-    /// </summary>
-    private void Preload(Scene scene)
-    {
-        foreach (var obj in scene.Objects)
-        {
-            foreach (var component in obj.Components)
-            {
-                switch (component)
+                var v = item.Layer == 0 ? worldView : screenView;
+                switch (item.Component)
                 {
-                    case SpriteRenderer { Sprite: { } sprite }:
-                        Upload(sprite.Texture);
+                    case SpriteRenderer r when r.Sprite is { } sprite:
+                        DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX, r.Motion);
                         break;
-                    case UIImage { Sprite: { } image }:
-                        Upload(image.Texture);
+                    case UIImage image:
+                        DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false, default);
                         break;
-                    case Animator { Controller: { } controller }:
-                        PreloadController(controller);
+                    case TextLabel label:
+                        DrawLabel(v, label);
                         break;
-                    case Behaviour behaviour:
-                        PreloadFields(behaviour);
+                    case InputField field:
+                        DrawField(v, field);
+                        break;
+                    case Slider slider:
+                        DrawSlider(v, slider);
                         break;
                 }
             }
         }
-    }
 
-    private void PreloadController(AnimationController? controller)
-    {
-        for (; controller is not null; controller = controller.BaseController)
+        LateUploads += _atlas.Uploads - uploadsBefore;
+        if (paused)
         {
-            foreach (var state in controller.States)
-            {
-                foreach (var frame in state.Frames)
-                {
-                    Upload(frame.Texture);
-                }
-            }
+            DrawPauseOverlay(stage);
         }
-    }
 
-    private void PreloadFields(Behaviour behaviour)
-    {
-        foreach (var field in behaviour.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        if (bars)
         {
-            switch (field.GetValue(behaviour))
-            {
-                case Sprite sprite:
-                    Upload(sprite.Texture);
-                    break;
-                case AnimationController controller:
-                    PreloadController(controller);
-                    break;
-            }
+            Raylib.EndScissorMode();
         }
     }
 
     /// <summary>Saves what the window shows, in the format the file name's extension names (.png, .bmp, ...).</summary>
-    public bool SaveScreenshot(string path)
+    public static bool SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         try
@@ -153,21 +127,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _textures.Values)
-        {
-            Raylib.UnloadTexture(gpu);
-        }
-
-        if (_white.Id != 0)
-        {
-            Raylib.UnloadTexture(_white);
-        }
+        _atlas.Dispose();
+        _fonts.Dispose();
     }
 
-    private void Collect(Scene scene)
+    private void Collect(Scene scene, View worldView, View screenView)
     {
         _items.Clear();
         var sequence = 0;
+        var drawn = 0;
+        var culled = 0;
         var objects = scene.Objects;
         if (!ReferenceEquals(scene, _canvasScene) || scene.LayoutVersion != _canvasVersion || _canvasOf.Length != objects.Count)
         {
@@ -181,8 +150,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
-        foreach (var obj in objects)
+        // Index loops: these lists are seen through interfaces, whose enumerators would be allocated per object per frame.
+        for (var o = 0; o < objects.Count; o++)
         {
+            var obj = objects[o];
             if (!obj.ActiveInHierarchy)
             {
                 continue;
@@ -190,9 +161,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             var canvas = _canvasOf[obj.Id];
             var layer = canvas is { ScreenSpace: true } ? 1 : 0;
+            var view = layer == 0 ? worldView : screenView;
             var canvasOrder = canvas?.SortingOrder ?? 0;
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (!component.Enabled)
                 {
                     continue;
@@ -200,8 +174,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
                 var order = component switch
                 {
-                    SpriteRenderer r => r.SortingOrder,
-                    UIImage i => i.SortingOrder,
+                    SpriteRenderer r => r.Sprite is { } s ? Visible(view, r.Transform, s.WorldSize, ref drawn, ref culled) ? r.SortingOrder : int.MinValue : int.MinValue,
+                    UIImage i => Visible(view, i.Transform, i.Size, ref drawn, ref culled) ? i.SortingOrder : int.MinValue,
                     TextLabel t => t.SortingOrder,
                     InputField => 0,
                     Slider s => s.SortingOrder,
@@ -213,6 +187,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
+
+        LastFrameSprites = (drawn, culled);
+    }
+
+    /// <summary>Whether any of a sprite can show on the stage: its circle around the pivot (covering any rotation) meets the stage.</summary>
+    private static bool Visible(View view, Transform transform, Vector2 size, ref int drawn, ref int culled)
+    {
+        var scale = transform.WorldScale;
+        var w = size.X * scale.X / view.UnitsPerPixel;
+        var h = size.Y * scale.Y / view.UnitsPerPixel;
+        var reach = MathF.Sqrt((w * w) + (h * h));
+        var centre = view.ToScreen(transform.Position);
+        var stage = view.Stage;
+        var visible = centre.X + reach >= stage.X && centre.X - reach <= stage.X + stage.Width
+            && centre.Y + reach >= stage.Y && centre.Y - reach <= stage.Y + stage.Height;
+        if (visible)
+        {
+            drawn++;
+        }
+        else
+        {
+            culled++;
+        }
+
+        return visible;
     }
 
     private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX, MotionKey motion)
@@ -240,18 +239,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var centre = view.ToScreen(transform.Position + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
-        Texture2D texture;
-        Rectangle source;
-        if (sprite is null)
-        {
-            texture = WhiteTexture();
-            source = new Rectangle(0, 0, 1, 1);
-        }
-        else
-        {
-            texture = Upload(sprite.Texture);
-            source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        }
+        var (texture, offset) = _atlas.Get(sprite?.Texture ?? _white);
+        var source = sprite is null
+            ? new Rectangle(offset.X, offset.Y, 1, 1)
+            : new Rectangle(offset.X + sprite.Rect.X, offset.Y + sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
 
         // A negative scale mirrors the sprite, as a flip does.
         if ((width < 0) ^ flipX)
@@ -269,6 +260,68 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
         Raylib.DrawTexturePro(texture, source, destination, origin, -(transform.EulerAngles.Z + motion.Rotation), ToRaylib(colour));
+    }
+
+    /// <summary>
+    /// Sends every texture a new scene can show to the GPU before its first frame: what its
+    /// renderers, images and animators show and the sprites its behaviours hold in fields (popup
+    /// words, digits, portraits), so that nothing is uploaded mid-battle.
+    /// </summary>
+    private void Preload(Scene scene)
+    {
+        // The plain white pixel that boxes, sliders and sprite-less images draw with.
+        _atlas.Get(_white);
+        foreach (var obj in scene.Objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case SpriteRenderer { Sprite: { } sprite }:
+                        _atlas.Get(sprite.Texture);
+                        break;
+                    case UIImage { Sprite: { } image }:
+                        _atlas.Get(image.Texture);
+                        break;
+                    case Animator { Controller: { } controller }:
+                        PreloadController(controller);
+                        break;
+                    case Behaviour behaviour:
+                        PreloadFields(behaviour);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void PreloadController(AnimationController? controller)
+    {
+        for (; controller is not null; controller = controller.BaseController)
+        {
+            foreach (var state in controller.States)
+            {
+                foreach (var frame in state.Frames)
+                {
+                    _atlas.Get(frame.Texture);
+                }
+            }
+        }
+    }
+
+    private void PreloadFields(Behaviour behaviour)
+    {
+        foreach (var field in behaviour.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            switch (field.GetValue(behaviour))
+            {
+                case Sprite sprite:
+                    _atlas.Get(sprite.Texture);
+                    break;
+                case AnimationController controller:
+                    PreloadController(controller);
+                    break;
+            }
+        }
     }
 
     private void DrawSlider(View view, Slider slider)
@@ -293,10 +346,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var centre = view.ToScreen(position + new Vector3(offsetX * scale.X, 0, 0));
         var w = width * MathF.Abs(scale.X) / view.UnitsPerPixel;
         var h = height * MathF.Abs(scale.Y) / view.UnitsPerPixel;
-        Raylib.DrawTexturePro(WhiteTexture(), new Rectangle(0, 0, 1, 1), new Rectangle(centre.X - (w / 2), centre.Y - (h / 2), w, h), Vector2.Zero, 0, ToRaylib(colour));
+        var (texture, offset) = _atlas.Get(_white);
+        Raylib.DrawTexturePro(texture, new Rectangle(offset.X, offset.Y, 1, 1), new Rectangle(centre.X - (w / 2), centre.Y - (h / 2), w, h), Vector2.Zero, 0, ToRaylib(colour));
     }
 
-    private static void DrawField(View view, InputField field)
+    private void DrawField(View view, InputField field)
     {
         // A plain box with the text and, while focused, a caret: enough for the demo screens' one field.
         var centre = view.ToScreen(field.Transform.Position);
@@ -307,11 +361,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawRectangleRec(box, new Color(20, 20, 30, 230));
         Raylib.DrawRectangleLinesEx(box, 2, field.Focused ? new Color(255, 200, 80, 255) : new Color(160, 160, 180, 255));
         var fontSize = height * 0.6f;
-        var shown = field.Text + (field.Focused && (DateTime.UtcNow.Millisecond < 500) ? "_" : "");
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), shown, new Vector2(box.X + (fontSize / 2), centre.Y - (fontSize / 2)), fontSize, fontSize / 10, Color.RayWhite);
+        var caret = field.Focused && (DateTime.UtcNow.Millisecond < 500);
+        DrawText(caret ? field.Text + "_" : field.Text, new Vector2(box.X + (fontSize / 2), centre.Y), fontSize, TextAlignment.Left, Color.RayWhite);
     }
 
-    private static void DrawLabel(View view, TextLabel label)
+    private void DrawLabel(View view, TextLabel label)
     {
         if (label.Text.Length == 0 || label.Colour.A <= 0)
         {
@@ -324,57 +378,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        var font = Raylib.GetFontDefault();
-        var spacing = fontSize / 10;
-        var measured = Raylib.MeasureTextEx(font, label.Text, fontSize, spacing);
-        var anchor = view.ToScreen(label.Transform.Position);
-        var x = label.Alignment switch
+        DrawText(label.Text, view.ToScreen(label.Transform.Position), fontSize, label.Alignment, ToRaylib(label.Colour));
+    }
+
+    /// <summary>Draws a text with its anchor at the left, centre or right of its first line's middle height.</summary>
+    private void DrawText(string text, Vector2 anchor, float fontSize, TextAlignment alignment, Color colour)
+    {
+        var font = _fonts.For(fontSize);
+        // The built-in face is drawn scaled and needs air between its letters; a TrueType face has its own spacing.
+        var spacing = _fonts.HasSystemFont ? 0 : fontSize / 10;
+        var utf8 = _fonts.Utf8(text);
+        var measured = Raylib.MeasureTextEx(font, utf8, fontSize, spacing);
+        var x = alignment switch
         {
             TextAlignment.Center => anchor.X - (measured.X / 2),
             TextAlignment.Right => anchor.X - measured.X,
             _ => anchor.X,
         };
-        Raylib.DrawTextEx(font, label.Text, new Vector2(x, anchor.Y - (measured.Y / 2)), fontSize, spacing, ToRaylib(label.Colour));
+        // Whole pixels: glyphs rendered at their exact size stay sharp only on the pixel grid.
+        Raylib.DrawTextEx(font, utf8, new Vector2(MathF.Round(x), MathF.Round(anchor.Y - (measured.Y / 2))), fontSize, spacing, colour);
     }
 
-    private Texture2D Upload(Texture texture)
+    private void DrawPauseOverlay(StageView stage)
     {
-        if (_textures.TryGetValue(texture, out var known) && known.Version == texture.Version)
-        {
-            return known.Gpu;
-        }
-
-        if (known.Gpu.Id != 0)
-        {
-            Raylib.UnloadTexture(known.Gpu);
-        }
-
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[texture] = (gpu, texture.Version);
-        if (_drawing)
-        {
-            LateUploads++;
-        }
-        return gpu;
+        Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 170));
+        var centreX = stage.X + (stage.Width / 2);
+        DrawText("Paused", new Vector2(centreX, stage.Y + (stage.Height * 0.42f)), stage.Height * 0.12f, TextAlignment.Center, Color.RayWhite);
+        DrawText(PauseHint, new Vector2(centreX, stage.Y + (stage.Height * 0.56f)), stage.Height * 0.045f, TextAlignment.Center, new Color(220, 220, 230, 255));
     }
 
-    private Texture2D WhiteTexture()
-    {
-        if (_white.Id == 0)
-        {
-            var image = Raylib.GenImageColor(1, 1, Color.White);
-            _white = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-        }
+    public const string PauseHint = "Esc or P: resume      Q: quit";
 
-        return _white;
+    private static Texture WhitePixel()
+    {
+        var texture = new Texture(1, 1);
+        texture.SetPixels([255, 255, 255, 255]);
+        return texture;
     }
 
     private static Color ToRaylib(Colour c) => new(
@@ -385,12 +424,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct DrawItem(Component Component, int Layer, long Order, int Sequence);
 
-    private readonly record struct View(Vector2 Centre, float Size, Vector2 Pixels)
+    /// <summary>A camera's (or the screen canvas's) view of the stage: world units to window pixels.</summary>
+    private readonly record struct View(Vector2 Centre, float Size, StageView Stage)
     {
-        public float UnitsPerPixel => 2 * Size / Pixels.Y;
+        public float UnitsPerPixel => 2 * Size / Stage.Height;
 
         public Vector2 ToScreen(Vector3 world) => new(
-            ((world.X - Centre.X) / UnitsPerPixel) + (Pixels.X / 2),
-            (Pixels.Y / 2) - ((world.Y - Centre.Y) / UnitsPerPixel));
+            Stage.X + ((world.X - Centre.X) / UnitsPerPixel) + (Stage.Width / 2),
+            Stage.Y + (Stage.Height / 2) - ((world.Y - Centre.Y) / UnitsPerPixel));
     }
 }

@@ -26,6 +26,9 @@ public sealed class RunOptions
 
     public bool SecondsGiven { get; private set; }
 
+    /// <summary>Desktop: open a window of this size instead of the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>Play the player's lane by itself, through the same keys a player presses.</summary>
     public bool Autoplay { get; private set; }
 
@@ -35,15 +38,16 @@ public sealed class RunOptions
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--level N] [--autoplay]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--window WxH] [--level N] [--autoplay]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
-          --input FILE   headless: scripted pointer and key events (see the README)
-          --dump FILE    headless: write a JSON snapshot of the scene at the end
+          --input FILE   scripted pointer and key events (see the README)
+          --dump FILE    write a JSON snapshot of the scene at the end (a window: when it quits)
           --log FILE     write the log here instead of the state folder
           --screenshot FILE  in a window: save a picture after --seconds, then quit
           --audio-out FILE   headless: write what the game plays as a WAV file
+          --window WxH   open a window of W × H pixels (default: the size it had last, first 1280x720)
           --level N      play battle level 1, 2 or 3
           --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
         """;
@@ -98,6 +102,9 @@ public sealed class RunOptions
                 case "--screenshot":
                     options.ScreenshotFile = Value();
                     break;
+                case "--window":
+                    options.WindowSize = ParseWindowSize(Value());
+                    break;
                 case "--audio-out":
                     options.AudioOutFile = Value();
                     break;
@@ -124,5 +131,19 @@ public sealed class RunOptions
         }
 
         return options;
+    }
+
+    private static (int, int) ParseWindowSize(string text)
+    {
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new FormatException($"--window expects WIDTHxHEIGHT from 320x180 to 16384x16384, got '{text}'");
     }
 }

@@ -22,6 +22,13 @@ public sealed class KeyInput
 
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    /// <summary>
+    /// Sees every key event (and, with <see cref="Key.None"/>, every typed character) before the
+    /// game does; returning true keeps it from the game. The window uses it for its own keys
+    /// (pause, fullscreen) and to drop what is pressed while the game is paused. It outlives scene loads.
+    /// </summary>
+    public Func<Key, bool, bool>? HostFilter { get; set; }
+
     public void QueueKey(Key key, bool down) => _queue.Enqueue((key, down, '\0'));
 
     public void QueueCharacter(char character) => _queue.Enqueue((Key.None, false, character));
@@ -30,6 +37,11 @@ public sealed class KeyInput
     {
         while (_queue.TryDequeue(out var item))
         {
+            if (HostFilter is { } filter && filter(item.Key, item.Down))
+            {
+                continue;
+            }
+
             if (item.Key == Key.None)
             {
                 _engine.TypeIntoFocusedField(item.Character);

@@ -50,6 +50,9 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>Sees every raw pointer action first; returning true drops it (presses while the game is paused). It outlives scene loads.</summary>
+    public Func<PointerAction, bool>? HostFilter { get; set; }
+
     public Vector2 MousePosition => _pointers.TryGetValue(MousePointer, out var s) ? s.Position : default;
 
     /// <summary>Queues raw input in pixels of the game's view from its top left; touch ids start at 1.</summary>
@@ -66,6 +69,11 @@ public sealed class PointerInput
     {
         while (_queue.TryDequeue(out var item))
         {
+            if (HostFilter is { } filter && filter(item.Action))
+            {
+                continue;
+            }
+
             if (!_pointers.TryGetValue(item.Id, out var state))
             {
                 state = new PointerState { IsTouch = item.Id != MousePointer };

@@ -41,7 +41,7 @@ public sealed partial class Engine
             scene.TimedCalls.RunDue();
             scene.RunPendingStarts();
             RunHandlers<FrameCall>(scene.FrameBehaviours);
-            AdvanceMedia(scene, (float)real, (float)game);
+            AdvanceMedia(scene, (float)game, Time.TimeScale);
             scene.Tasks.ResumeDue();
             FrameEnded?.Invoke(this);
         }
@@ -145,7 +145,7 @@ public sealed partial class Engine
         public void Invoke(Behaviour behaviour) => behaviour.InvokeFrame();
     }
 
-    private static void AdvanceMedia(Scene scene, float real, float game)
+    private static void AdvanceMedia(Scene scene, float game, float scale)
     {
         foreach (var animator in scene.Animators)
         {
@@ -157,7 +157,7 @@ public sealed partial class Engine
 
         foreach (var source in scene.AudioSources)
         {
-            source.Advance(real);
+            source.Advance(game, scale);
         }
 
         foreach (var slider in scene.Sliders)

@@ -219,6 +219,7 @@ public static class SceneLoader
                         Volume = reader.Float("volume", 1),
                         Loop = reader.Bool("loop", false),
                         PlayOnWake = reader.Bool("playOnWake", false),
+                        Music = reader.Bool("music", false),
                     });
                     break;
                 case nameof(Animator):

@@ -14,6 +14,8 @@ public enum LogLevel
 /// Info lines are the message exactly as given; warnings and errors carry a "warning: " or
 /// "error: " prefix. Lines have no timestamps so that two headless runs give the same log.
 /// Safe to call from any thread; never throws into the caller once constructed.
+/// The file is capped: when it passes <see cref="MaxFileBytes"/> it becomes "NAME.1" (replacing the
+/// one before) and a new file starts, so a fault logged every frame cannot fill the disk.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -24,11 +26,16 @@ public sealed class GameLog : IDisposable
     private readonly Queue<string> _recent = new();
     private readonly bool _echoToConsole;
     private StreamWriter? _file;
+    private long _fileBytes;
 
     /// <param name="filePath">The log file, appended to (its folder is created); null for no file.</param>
     /// <param name="echoToConsole">Info lines to stdout, warnings and errors to stderr.</param>
-    public GameLog(string? filePath, bool echoToConsole)
+    /// <summary>About how large the log file grows before it is turned over.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    public GameLog(string? filePath, bool echoToConsole, long maxFileBytes = DefaultMaxFileBytes)
     {
+        MaxFileBytes = maxFileBytes;
         _echoToConsole = echoToConsole;
         if (filePath is not null)
         {
@@ -38,11 +45,33 @@ public sealed class GameLog : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            // Flushing each line keeps everything up to a crash in the file.
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
             FilePath = full;
+            _file = Open(full, out _fileBytes);
+            if (_fileBytes >= MaxFileBytes)
+            {
+                TurnOver();
+            }
         }
+    }
+
+    public long MaxFileBytes { get; }
+
+    private static StreamWriter Open(string path, out long length)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        // Flushing each line keeps everything up to a crash in the file.
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    /// <summary>The full file becomes the older one and a new one starts (under the lock).</summary>
+    private void TurnOver()
+    {
+        _file?.Dispose();
+        _file = null;
+        var path = FilePath!;
+        File.Move(path, path + ".1", overwrite: true);
+        _file = Open(path, out _fileBytes);
     }
 
     /// <summary>The full path of the log file, or null when there is none.</summary>
@@ -92,12 +121,17 @@ public sealed class GameLog : IDisposable
                 try
                 {
                     _file.WriteLine(line);
+                    _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes)
+                    {
+                        TurnOver();
+                    }
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
                     // A full disk must not take the game down with it; say so once and go on
                     // with the console and memory copies.
-                    _file.Dispose();
+                    _file?.Dispose();
                     _file = null;
                     Console.Error.WriteLine($"error: log file {FilePath} could not be written, no more lines go to it: {ex.Message}");
                 }

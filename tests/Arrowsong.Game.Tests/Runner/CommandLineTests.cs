@@ -208,7 +208,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--headless", errors, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [Window.WindowTheory]
     [InlineData("encryption")]
     [InlineData("level1")]
     public void The_game_opens_a_real_window_draws_into_it_and_closes_cleanly(string scene)

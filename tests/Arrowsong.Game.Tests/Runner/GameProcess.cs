@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Arrowsong.Game.Tests.Window;
 
 namespace Arrowsong.Game.Tests.Runner;
 
@@ -7,24 +8,33 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Arrowsong.dll");
 
+    /// <summary>Runs the game to its end; <paramref name="underXvfb"/> gives it a display of its own of <paramref name="screen"/> pixels.</summary>
     /// <param name="gameDll">Another copy of the game to run (see <see cref="CopyTo"/>); the built one when null.</param>
-    public static (int ExitCode, string Output, string Errors) Run(string home, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool withoutDisplay = false, string? gameDll = null)
+    public static (int ExitCode, string Output, string Errors) Run(
+        string home,
+        IEnumerable<string> args,
+        bool underXvfb = false,
+        int timeoutSeconds = 120,
+        bool withoutDisplay = false,
+        (int Width, int Height)? screen = null,
+        IReadOnlyDictionary<string, string>? environment = null,
+        string? gameDll = null)
     {
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet")
+        using var display = underXvfb ? new VirtualDisplay(screen?.Width ?? 1280, screen?.Height ?? 720) : null;
+        using var process = Start(home, args, display?.Name, withoutDisplay, environment, gameDll);
+        return Finish(process, timeoutSeconds);
+    }
+
+    /// <summary>Starts the game on <paramref name="display"/> (null: the test's own environment) without waiting for it.</summary>
+    public static Process Start(string home, IEnumerable<string> args, string? display = null, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null, string? gameDll = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = home,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
         start.ArgumentList.Add(gameDll ?? GameDll);
         foreach (var a in args)
         {
@@ -32,13 +42,28 @@ public static class GameProcess
         }
 
         start.Environment["ARROWSONG_HOME"] = home;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(start)!;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        return Process.Start(start)!;
+    }
+
+    public static (int ExitCode, string Output, string Errors) Finish(Process process, int timeoutSeconds = 120)
+    {
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))
@@ -49,6 +74,28 @@ public static class GameProcess
 
         process.WaitForExit();
         return (process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Waits until the game's log holds a line containing <paramref name="text"/>.</summary>
+    public static void WaitForLog(string home, string text, int timeoutSeconds = 60)
+    {
+        var log = Path.Combine(home, "state", "arrowsong.log");
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(log))
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"the game's log never said \"{text}\"");
     }
 
     /// <summary>

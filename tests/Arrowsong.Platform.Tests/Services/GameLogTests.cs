@@ -36,6 +36,38 @@ public sealed class GameLogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_fills_its_cap_turns_over_and_keeps_one_older_file()
+    {
+        const long cap = 4096;
+        using (var log = new GameLog(LogPath, echoToConsole: false, maxFileBytes: cap))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                log.Error($"the same fault, frame {i:D4}");
+            }
+        }
+
+        var older = LogPath + ".1";
+        Assert.True(new FileInfo(LogPath).Length < cap);
+        Assert.InRange(new FileInfo(older).Length, cap, cap + 64);
+        Assert.Equal([Path.GetFileName(LogPath), Path.GetFileName(older)], Directory.GetFiles(Path.GetDirectoryName(LogPath)!).Select(Path.GetFileName).Order());
+        // Nothing is lost at the turn: the newest file continues where the older one ends.
+        var lastOld = File.ReadAllLines(older)[^1];
+        var firstNew = File.ReadAllLines(LogPath)[0];
+        Assert.Equal(int.Parse(lastOld[^4..]) + 1, int.Parse(firstNew[^4..]));
+        Assert.EndsWith("frame 0999", File.ReadAllLines(LogPath)[^1], StringComparison.Ordinal);
+
+        // A log opened on a file already over its cap starts a fresh one.
+        File.AppendAllText(LogPath, new string('x', (int)cap));
+        using (var reopened = new GameLog(LogPath, echoToConsole: false, maxFileBytes: cap))
+        {
+            reopened.Info("fresh");
+        }
+
+        Assert.Equal("fresh\n", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
     public void A_new_log_appends_to_the_old_file()
     {
         using (var first = new GameLog(LogPath, echoToConsole: false))

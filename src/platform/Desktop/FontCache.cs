@@ -1,0 +1,126 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Arrowsong.Platform.Services;
+using Raylib_cs;
+
+namespace Arrowsong.Platform;
+
+/// <summary>
+/// The game's text face at the pixel sizes the labels are drawn at: a system TrueType font rendered
+/// for each size exactly, so text is sharp at any window size (when the stage changes size the sizes
+/// change and are rendered anew). Without a system font, raylib's built-in one, with one warning.
+/// Also turns label texts into the NUL-terminated UTF-8 raylib reads, in one reused buffer, so that
+/// drawing text allocates nothing.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    private const int MinSize = 6;
+    private const int MaxSize = 240;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<int, Font> _fonts = [];
+    private string? _file;
+    // Pinned, so that raylib may read it through a plain pointer.
+    private byte[] _utf8 = GC.AllocateArray<byte>(256, pinned: true);
+
+    public FontCache(GameLog log, string? file)
+    {
+        _file = file;
+        if (file is null)
+        {
+            log.Warning("no TrueType font found on the system (install a sans-serif font, e.g. the fonts-dejavu-core package): text uses raylib's small built-in font");
+        }
+        else
+        {
+            log.Info($"text font: {file}");
+        }
+        Log = log;
+    }
+
+    private GameLog Log { get; }
+
+    public bool HasSystemFont => _file is not null;
+
+    /// <summary>The face rendered for <paramref name="pixelSize"/>, rounded to whole pixels.</summary>
+    public Font For(float pixelSize)
+    {
+        if (_file is null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        if (_fonts.TryGetValue(size, out var font))
+        {
+            return font;
+        }
+
+        // Raylib warns about every accented capital that reaches above the nominal size: expected, not news.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        font = Raylib.LoadFontEx(_file, size, Codepoints, Codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"the font {_file} could not be read: text uses raylib's small built-in font");
+            _file = null;
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[size] = font;
+        return font;
+    }
+
+    /// <summary>Forgets every rendered size (the stage changed size, so the labels' sizes did too).</summary>
+    public void Clear()
+    {
+        foreach (var font in _fonts.Values)
+        {
+            Raylib.UnloadFont(font);
+        }
+
+        _fonts.Clear();
+    }
+
+    /// <summary><paramref name="text"/> as NUL-terminated UTF-8, valid until the next call.</summary>
+    public sbyte* Utf8(string text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (needed > _utf8.Length)
+        {
+            _utf8 = GC.AllocateArray<byte>(Math.Max(needed, _utf8.Length * 2), pinned: true);
+        }
+
+        var written = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        return (sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_utf8));
+    }
+
+    public void Dispose() => Clear();
+
+    /// <summary>Printable ASCII, Latin-1 and the letters of Vietnamese (the game's names and dialogue).</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0x17F; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x1A0, 0x1A1, 0x1AF, 0x1B0]);
+        for (var c = 0x1EA0; c <= 0x1EF9; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x00D7]);
+        return [.. list];
+    }
+}

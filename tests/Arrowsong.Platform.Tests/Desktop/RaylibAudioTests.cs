@@ -1,0 +1,138 @@
+using Arrowsong.Platform.Services;
+using Arrowsong.Platform.Tests.Engine;
+using Raylib_cs;
+using Xunit;
+
+namespace Arrowsong.Platform.Tests.Desktop;
+
+/// <summary>A test that needs a sound device: skipped with a reason without one, unless CI requires it.</summary>
+public sealed class AudioFactAttribute : FactAttribute
+{
+    private static readonly Lazy<bool> DeviceThere = new(() =>
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        Raylib.CloseAudioDevice();
+        return ready;
+    });
+
+    public AudioFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("ARROWSONG_REQUIRE_WINDOW") != "1" && !DeviceThere.Value)
+        {
+            Skip = "no sound device: point ALSA's default device at the null device (ALSA_CONFIG_PATH, as .ci/run does) to run the sound tests";
+        }
+    }
+}
+
+[CollectionDefinition(nameof(SoundDevice), DisableParallelization = true)]
+public sealed class SoundDevice;
+
+/// <summary>The engine's sources on the real sound device: volumes, pause and the music's start offset.</summary>
+[Collection(nameof(SoundDevice))]
+public sealed class RaylibAudioTests : IDisposable
+{
+    private readonly EngineFixture _fixture = new();
+    private AudioSource _music = null!;
+    private AudioSource _effect = null!;
+
+    public RaylibAudioTests()
+    {
+        var song = new AudioClip("song", 5, Tone(5));
+        var cue = new AudioClip("cue", 2, Tone(2));
+        _fixture.Build(scene =>
+        {
+            _music = scene.CreateObject("Music").AddComponent(new AudioSource { Clip = song, Music = true });
+            _effect = scene.CreateObject("Cue").AddComponent(new AudioSource { Clip = cue, Volume = 0.5f });
+        });
+    }
+
+    private Settings Settings => _fixture.Engine.Services.Settings;
+
+    public void Dispose() => _fixture.Dispose();
+
+    [AudioFact]
+    public void Volume_settings_reach_the_sources_at_once_music_and_effects_apart()
+    {
+        Settings.SetInt(DesktopSettings.MasterVolumeKey, 50);
+        Settings.SetInt(DesktopSettings.MusicVolumeKey, 40);
+        Settings.SetInt(DesktopSettings.EffectsVolumeKey, 20);
+        using var audio = Open();
+        _music.Play();
+        _effect.Play();
+        Frame(audio);
+
+        Assert.Equal(0.5f * 0.4f, audio.AppliedVolume(_music)!.Value, 4);
+        Assert.Equal(0.5f * 0.5f * 0.2f, audio.AppliedVolume(_effect)!.Value, 4);
+
+        Settings.SetInt(DesktopSettings.MasterVolumeKey, 100);
+        Settings.SetFloat(DesktopSettings.EffectsVolumeKey, 150);
+        Frame(audio);
+
+        Assert.Equal(0.4f, audio.AppliedVolume(_music)!.Value, 4);
+        Assert.Equal(0.5f, audio.AppliedVolume(_effect)!.Value, 4);
+    }
+
+    [AudioFact]
+    public void A_pause_holds_every_sound_where_it_is_and_the_end_of_it_goes_on_from_there()
+    {
+        using var audio = Open();
+        _music.Play();
+        _effect.Play();
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(audio);
+        }
+
+        var pause = new PauseControl(_fixture.Engine);
+        pause.Pause();
+        Frame(audio, paused: true);
+        var held = audio.MusicPosition(_music);
+        for (var i = 0; i < 10; i++)
+        {
+            Thread.Sleep(20);
+            Frame(audio, paused: true);
+        }
+
+        Assert.True(audio.IsPausedOnDevice(_music));
+        Assert.True(audio.IsPausedOnDevice(_effect));
+        Assert.Equal(held, audio.MusicPosition(_music));
+
+        pause.Resume();
+        Frame(audio);
+        Assert.False(audio.IsPausedOnDevice(_music));
+        Assert.False(audio.IsPausedOnDevice(_effect));
+        Assert.True(audio.MusicPosition(_music) >= held);
+    }
+
+    [AudioFact]
+    public void The_audio_offset_starts_the_music_that_much_ahead_of_the_clock()
+    {
+        Settings.SetInt(DesktopSettings.OffsetKey, 250);
+        using var audio = Open();
+        _music.Play();
+        Frame(audio);
+
+        Assert.InRange(audio.MusicPosition(_music)!.Value, 0.24f, 0.5f);
+    }
+
+    private RaylibAudio Open() => RaylibAudio.TryOpen(_fixture.Log, new DesktopSettings(Settings)) ?? throw new InvalidOperationException("no sound device");
+
+    private void Frame(RaylibAudio audio, bool paused = false)
+    {
+        _fixture.Frames(1);
+        audio.Update(_fixture.Engine, paused);
+    }
+
+    private static short[] Tone(float seconds)
+    {
+        var samples = new short[(int)(seconds * 44100)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(Math.Sin(i * 0.06) * 2000);
+        }
+
+        return samples;
+    }
+}
