@@ -134,19 +134,38 @@ public static class Launcher
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
         var contentDir = ContentLibrary.DefaultDirectory;
         var cache = new GeneratedAssetCache(paths.DataDir, log);
-        var catalog = SoundCatalog.For(contentDir);
-        var assets = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
-        var artwork = Artwork.For(assets, cache, log);
+        // The engine starts with an empty registry, which the other thread fills before the scene loads.
+        var assets = new AssetRegistry();
         using var engine = CreateEngine(options, paths, log, contentDir, assets);
         if (options.Autoplay)
         {
             Lanes.Autoplay.Attach(engine);
         }
 
+        Artwork? artwork = null;
+        IReadOnlyDictionary<string, SoundDefinition>? catalog = null;
         var cold = false;
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = Task.Run(async () =>
         {
+            catalog = SoundCatalog.For(contentDir);
+            var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
+            foreach (var sprite in loaded.Sprites.Values)
+            {
+                assets.Add(sprite);
+            }
+
+            foreach (var clip in loaded.Clips.Values)
+            {
+                assets.Add(clip);
+            }
+
+            foreach (var controller in loaded.Controllers.Values)
+            {
+                assets.Add(controller);
+            }
+
+            artwork = Artwork.For(assets, cache, log);
             cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
             if (cold)
             {
@@ -174,7 +193,10 @@ public static class Launcher
                 Screenshot = options.ScreenshotFile,
                 DumpFile = options.DumpFile,
                 Input = input,
-                Loading = new LoadingWork(preparing, () => Progress(artwork, catalog, cache), () => cold, windowOpened: () => windowOpen.TrySetResult()),
+                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
+                {
+                    NextReadyTexture = () => artwork?.NextReady(),
+                },
             });
         }
         finally

@@ -24,6 +24,7 @@ public sealed class Artwork
     private readonly List<(Sprite Sprite, ArtPiece Piece)> _work = [];
     private readonly GeneratedAssetCache _cache;
     private readonly GameLog? _log;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> _ready = new();
     private int _done;
     private int _failed;
 
@@ -78,6 +79,9 @@ public sealed class Artwork
 
     public int Count => _work.Count;
 
+    /// <summary>The next texture whose pixels are in place, for a window to send to the GPU while the rest is read; null when none is waiting.</summary>
+    public Texture? NextReady() => _ready.TryDequeue(out var texture) ? texture : null;
+
     /// <summary>0 to 1: the share of pieces already in their textures.</summary>
     public float Progress => _work.Count == 0 ? 1 : Volatile.Read(ref _done) / (float)_work.Count;
 
@@ -100,6 +104,7 @@ public sealed class Artwork
             }
             else
             {
+                _ready.Enqueue(sprite.Texture);
                 Interlocked.Increment(ref _done);
             }
         }
@@ -126,6 +131,7 @@ public sealed class Artwork
                 item.Sprite.Texture.SetPixels(Plain(item.Piece));
             }
 
+            _ready.Enqueue(item.Sprite.Texture);
             Interlocked.Increment(ref _done);
         });
     }

@@ -71,7 +71,7 @@ public static class DesktopHost
         {
             if (options.Loading is { } loading)
             {
-                if (!LoadingScreen.Show(loading, log))
+                if (!LoadingScreen.Show(loading, log, renderer.Upload))
                 {
                     return 0;
                 }

@@ -13,6 +13,9 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
     /// <summary>Called once the window is open: heavy work can wait for it, so that it does not slow the window's start.</summary>
     public Action? WindowOpened { get; } = windowOpened;
 
+    /// <summary>Textures that are ready while the work goes on: the window sends them to the GPU while it waits.</summary>
+    public Func<Texture?>? NextReadyTexture { get; init; }
+
     public Task Task { get; } = task;
 
     public Func<float> Progress { get; } = progress;
@@ -30,7 +33,7 @@ internal static class LoadingScreen
     /// Waits for the work to finish, drawing the loading screen meanwhile if the work asks for one;
     /// false when the player closed the window meanwhile. A fault of the work is left to the caller.
     /// </summary>
-    public static bool Show(LoadingWork work, GameLog log)
+    public static bool Show(LoadingWork work, GameLog log, Action<Texture>? upload = null)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var shown = false;
@@ -42,9 +45,22 @@ internal static class LoadingScreen
                 return false;
             }
 
+            // The main thread would only wait: let it send finished textures to the GPU meanwhile.
+            var uploading = System.Diagnostics.Stopwatch.StartNew();
+            var sent = false;
+            while (upload is not null && uploading.ElapsedMilliseconds < 8 && work.NextReadyTexture?.Invoke() is { } texture)
+            {
+                upload(texture);
+                sent = true;
+            }
+
             if (!work.ShowScreen())
             {
-                Thread.Sleep(1);
+                if (!sent)
+                {
+                    Thread.Sleep(1);
+                }
+
                 continue;
             }
 

@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Canvas?[] _canvasOf = [];
     private float _fontStageHeight;
     private Scene? _preloaded;
+    private int _uploadsBeforeScene;
 
     /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
     public int LateUploads { get; private set; }
@@ -61,9 +62,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (scene is not null && !ReferenceEquals(scene, _preloaded))
         {
             _preloaded = scene;
-            var before = _atlas.Uploads;
             Preload(scene);
-            SceneUploads = _atlas.Uploads - before;
+            // Counted from the end of the last scene's load: textures sent while the scene loaded count too.
+            SceneUploads = _atlas.Uploads - _uploadsBeforeScene;
+            _uploadsBeforeScene = _atlas.Uploads;
         }
 
         var uploadsBefore = _atlas.Uploads;
@@ -261,6 +263,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
         Raylib.DrawTexturePro(texture, source, destination, origin, -(transform.EulerAngles.Z + motion.Rotation), ToRaylib(colour));
     }
+
+    /// <summary>Sends one texture to the GPU now (while a scene loads), so that its first frame need not.</summary>
+    public void Upload(Texture texture) => _atlas.Get(texture);
 
     /// <summary>
     /// Sends every texture a new scene can show to the GPU before its first frame: what its
