@@ -7,8 +7,8 @@ namespace Arrowsong.Content;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made
-/// by our own code: for now a sprite is a block of its declared colour and size, until the game's
-/// own art is drawn. Sounds come from <see cref="SoundLibrary"/> (generated, or a designer's file);
+/// by our own code: a sprite is a block of its declared colour and size until the generated art
+/// (<c>art/</c>) fills it. Sounds come from <see cref="SoundLibrary"/> (generated, or a designer's file);
 /// without one, every clip is silent, with its generated length or else its listed "seconds".
 /// </summary>
 public static class ContentLibrary
@@ -21,8 +21,13 @@ public static class ContentLibrary
     /// <summary>The longest declared clip, in seconds.</summary>
     public const float MaxClipSeconds = 3600;
 
-    /// <summary>Reads content/assets.json; every malformed entry is an <see cref="InvalidDataException"/> naming the file and the field.</summary>
-    public static AssetRegistry Load(string contentDir, SoundLibrary? sounds = null)
+    /// <summary>
+    /// Reads content/assets.json; every malformed entry is an <see cref="InvalidDataException"/> naming
+    /// the file and the field. With <paramref name="textureSize"/>, a sprite it gives a size for gets an
+    /// empty texture of that size (the generated art fills it later) and a pixels-per-unit scaled to
+    /// keep the entry's size in world units; the others are blocks of their declared colour.
+    /// </summary>
+    public static AssetRegistry Load(string contentDir, SoundLibrary? sounds = null, Func<string, (int Width, int Height)?>? textureSize = null)
     {
         var path = Path.Combine(contentDir, "assets.json");
         var registry = new AssetRegistry();
@@ -37,7 +42,7 @@ public static class ContentLibrary
             var root = JsonValue.RootOf(document, path);
             foreach (var s in root.Member("sprites")?.Items() ?? [])
             {
-                registry.Add(ReadSprite(s));
+                registry.Add(ReadSprite(s, textureSize));
             }
 
             var entries = new List<SoundLibrary.Entry>();
@@ -64,12 +69,17 @@ public static class ContentLibrary
         return registry;
     }
 
-    private static Sprite ReadSprite(JsonValue s)
+    private static Sprite ReadSprite(JsonValue s, Func<string, (int Width, int Height)?>? textureSize)
     {
         var name = s.Required("name").Text();
         var width = s.Member("width")?.Int(1, MaxSpriteSide) ?? 32;
         var height = s.Member("height")?.Int(1, MaxSpriteSide) ?? 32;
         var ppu = s.Member("pixelsPerUnit")?.Float(0.01f, 100_000) ?? 100;
+        if (textureSize?.Invoke(name) is { } art)
+        {
+            return new Sprite(name, new Texture(art.Width, art.Height), ppu * art.Width / width);
+        }
+
         var colour = s.Member("colour") is { } c ? ReadColour(c) : Colour.White;
         var texture = new Texture(width, height);
         Fill(texture, colour);
@@ -119,6 +129,19 @@ public static class ContentLibrary
 
             var parameter = s.Member("parameter") is { Kind: not JsonValueKind.Null } p ? p.Text() : null;
             var alpha = s.Member("alpha")?.Float(0, 1);
+            var motion = new List<MotionKey>();
+            foreach (var k in s.Member("motion")?.Items() ?? [])
+            {
+                motion.Add(new MotionKey(
+                    k.Member("t")?.Float(0, 3600) ?? 0,
+                    k.Member("x")?.Float(-1000, 1000) ?? 0,
+                    k.Member("y")?.Float(-1000, 1000) ?? 0,
+                    k.Member("sx")?.Float(-100, 100) ?? 1,
+                    k.Member("sy")?.Float(-100, 100) ?? 1,
+                    k.Member("rot")?.Float(-3600, 3600) ?? 0,
+                    k.Member("alpha")?.Float(0, 1)));
+            }
+
             states.Add(new AnimationState(
                 s.Required("name").Text(),
                 parameter,
@@ -126,7 +149,7 @@ public static class ContentLibrary
                 frames,
                 s.Member("fps")?.Float(0, 1000) ?? 8,
                 s.Member("loop")?.Bool() ?? true,
-                alpha));
+                alpha) { Motion = motion });
         }
 
         var baseController = c.Member("base") is { Kind: not JsonValueKind.Null } b ? Registered(b, registry.Controllers, "animation controller") : null;

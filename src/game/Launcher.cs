@@ -1,3 +1,4 @@
+using Arrowsong.Art;
 using Arrowsong.Content;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
@@ -54,18 +55,18 @@ public static class Launcher
         }
     }
 
-    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null)
+    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null, AssetRegistry? assets = null)
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
         BehaviourTypes.Register(typeof(Launcher).Assembly);
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
-        var sounds = new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir));
+        var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
         return new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
-            Assets = ContentLibrary.Load(contentDir, sounds),
+            Assets = assets ?? ContentLibrary.Load(contentDir, sounds),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             Headless = options.Headless,
             LaunchOptions = options.Extra,
@@ -122,23 +123,96 @@ public static class Launcher
         return 0;
     }
 
+    /// <summary>
+    /// In a window the sprites get the generated art and the clips their sound. Sprites start empty
+    /// and clips silent; while the window opens, other threads read the art and sounds from the
+    /// cache (or draw and synthesise them, on a first start, once the window shows its loading
+    /// screen) and load the first scene, which the window waits for before its first frame.
+    /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
         var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
-        using var engine = CreateEngine(options, paths, log);
+        var contentDir = ContentLibrary.DefaultDirectory;
+        var cache = new GeneratedAssetCache(paths.DataDir, log);
+        // The engine starts with an empty registry, which the other thread fills before the scene loads.
+        var assets = new AssetRegistry();
+        using var engine = CreateEngine(options, paths, log, contentDir, assets);
         if (options.Autoplay)
         {
             Lanes.Autoplay.Attach(engine);
         }
 
-        engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
-        return DesktopHost.Run(engine, log, new DesktopOptions
+        Artwork? artwork = null;
+        IReadOnlyDictionary<string, SoundDefinition>? catalog = null;
+        var cold = false;
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = Task.Run(async () =>
         {
-            WindowSize = options.WindowSize,
-            Seconds = options.SecondsGiven ? options.Seconds : null,
-            Screenshot = options.ScreenshotFile,
-            DumpFile = options.DumpFile,
-            Input = input,
+            catalog = SoundCatalog.For(contentDir);
+            var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
+            foreach (var sprite in loaded.Sprites.Values)
+            {
+                assets.Add(sprite);
+            }
+
+            foreach (var clip in loaded.Clips.Values)
+            {
+                assets.Add(clip);
+            }
+
+            foreach (var controller in loaded.Controllers.Values)
+            {
+                assets.Add(controller);
+            }
+
+            artwork = Artwork.For(assets, cache, log);
+            cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
+            if (cold)
+            {
+                // Drawing and synthesising take every core: let the window open first, to show the loading screen.
+                await windowOpen.Task.ConfigureAwait(false);
+            }
+
+            var painting = Task.Run(artwork.Run);
+            // The silent clips of the asset list take their generated sound, under the same names.
+            var sounds = new SoundLibrary(cache, log, withSamples: true, catalog);
+            foreach (var clip in sounds.Load([.. assets.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
+            {
+                assets.Add(clip);
+            }
+
+            engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+            await painting.ConfigureAwait(false);
         });
+        try
+        {
+            return DesktopHost.Run(engine, log, new DesktopOptions
+            {
+                WindowSize = options.WindowSize,
+                Seconds = options.SecondsGiven ? options.Seconds : null,
+                Screenshot = options.ScreenshotFile,
+                DumpFile = options.DumpFile,
+                Input = input,
+                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
+                {
+                    NextReadyTexture = () => artwork?.NextReady(),
+                },
+            });
+        }
+        finally
+        {
+            windowOpen.TrySetResult();
+        }
+    }
+
+    private static bool SoundIsReady(GeneratedAssetCache cache, SoundDefinition sound)
+        => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav");
+
+    /// <summary>The loading bar: pictures in their textures and sounds in the cache, out of all of both.</summary>
+    private static float Progress(Artwork artwork, IReadOnlyDictionary<string, SoundDefinition> sounds, GeneratedAssetCache cache)
+    {
+        var total = artwork.Count + sounds.Count;
+        var done = (artwork.Progress * artwork.Count) + sounds.Values.Count(d => SoundIsReady(cache, d));
+        return total == 0 ? 1 : done / total;
     }
 }

@@ -14,8 +14,8 @@ public static class SceneWriter
     private static readonly float[] ColumnX = [-2.2596f, -0.7596002f, 0.7403998f, 2.2f];
     private static readonly string[] TagWord = ["Left", "Down", "Up", "Right"];
 
-    // The colour each direction's arrows wear.
-    private static readonly string[] Sprite = ["MuiTen_Tim_Left", "MuiTen_Blue_Down", "MuiTen_Green_Up", "MuiTen_Red_Right"];
+    // The colour each direction's arrows wear: that of its receptor's flash (left blue, down green, up purple, right red).
+    private static readonly string[] Sprite = ["MuiTen_Blue_Left", "MuiTen_Green_Down", "MuiTen_Tim_Up", "MuiTen_Red_Right"];
 
     /// <summary>The chart file of a level in the charts folder.</summary>
     public static string ChartFile(string chartsDirectory, int level) => Path.Combine(chartsDirectory, $"level{level.ToString(CultureInfo.InvariantCulture)}.notes");

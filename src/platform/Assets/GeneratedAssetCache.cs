@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Arrowsong.Platform.Services;
 
@@ -10,10 +11,13 @@ namespace Arrowsong.Platform.Assets;
 /// and inputs; a stamp that differs, or a file that is missing, makes the asset again. Both files
 /// are written atomically, the asset first, so an interrupted write only costs a regeneration.
 /// A designer's file in <c>assets/FAMILY/NAME.EXT</c> takes the generated asset's place
-/// (<see cref="FindOverride"/>).
+/// (<see cref="FindOverride"/>) unless it was found unusable (<see cref="RejectOverride"/>).
+/// Safe to use from several threads for different names.
 /// </summary>
 public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = null)
 {
+    private readonly HashSet<string> _rejected = new(StringComparer.Ordinal);
+
     public string DataDirectory { get; } = dataDirectory;
 
     public string CacheDirectory(string family) => Path.Combine(DataDirectory, "cache", Checked(family));
@@ -56,6 +60,47 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         return bytes;
     }
 
+    /// <summary>
+    /// The file <see cref="GetOrGenerate"/> would read for <paramref name="name"/> under <paramref name="stamp"/>,
+    /// or null when it would make the asset: for a caller that reads a large file straight into its own buffer.
+    /// </summary>
+    public string? CachedPath(string family, string name, string stamp, string extension)
+        => IsCached(family, name, stamp, extension) ? Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.')) : null;
+
+    /// <summary>True when <see cref="GetOrGenerate"/> would read <paramref name="name"/> from the cache rather than make it.</summary>
+    public bool IsCached(string family, string name, string stamp, string extension)
+    {
+        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+        try
+        {
+            return File.Exists(file) && File.Exists(file + ".stamp") && File.ReadAllText(file + ".stamp", Encoding.UTF8) == stamp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Marks a designer's file as unusable (it did not decode): one warning names it, and
+    /// <see cref="FindOverride"/> passes over it from then on, so the generated asset is used.
+    /// </summary>
+    public void RejectOverride(string path, string why)
+    {
+        lock (_rejected)
+        {
+            if (!_rejected.Add(Path.GetFullPath(path)))
+            {
+                return;
+            }
+        }
+
+        log?.Warning($"ignoring {path}: {why}; using the generated asset instead");
+    }
+
+    /// <summary>A short stable hash of a generator's inputs, for building a stamp.</summary>
+    public static string Hash(string inputs) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(inputs)).AsSpan(0, 8));
+
     /// <summary>Drops the cached <paramref name="name"/> (a file found damaged), so the next <see cref="GetOrGenerate"/> makes it again.</summary>
     public void Forget(string family, string name, string extension)
     {
@@ -77,13 +122,21 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         foreach (var extension in extensions)
         {
             var path = Path.Combine(dir, Checked(name) + "." + extension.TrimStart('.'));
-            if (File.Exists(path))
+            if (File.Exists(path) && !IsRejected(path))
             {
                 return path;
             }
         }
 
         return null;
+    }
+
+    private bool IsRejected(string path)
+    {
+        lock (_rejected)
+        {
+            return _rejected.Contains(Path.GetFullPath(path));
+        }
     }
 
     // Names come from the game's own asset list, but a slip there must not reach outside the folder.

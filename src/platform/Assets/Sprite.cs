@@ -23,12 +23,23 @@ public sealed class Sprite
 
     public Texture Texture { get; }
 
-    public Rect Rect { get; }
+    public Rect Rect { get; private set; }
 
     /// <summary>The point of the rectangle that sits on the object's position, 0 to 1 from the bottom left.</summary>
     public Vector2 Pivot { get; }
 
-    public float PixelsPerUnit { get; }
+    public float PixelsPerUnit { get; private set; }
+
+    /// <summary>
+    /// Makes the sprite cover its whole texture after the texture took a new size (a designer's
+    /// image of another resolution), keeping its size in world units so placements stay right.
+    /// </summary>
+    public void FitTexture()
+    {
+        var world = WorldSize;
+        Rect = new Rect(0, 0, Texture.Width, Texture.Height);
+        PixelsPerUnit = world.X > 0 ? Texture.Width / world.X : PixelsPerUnit;
+    }
 
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 

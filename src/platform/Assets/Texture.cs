@@ -11,15 +11,20 @@ public sealed class Texture
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
     }
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    /// <summary>Rows from the top, four bytes (R, G, B, A) a pixel.</summary>
-    public byte[] Pixels { get; private set; }
+    /// <summary>Rows from the top, four bytes (R, G, B, A) a pixel; transparent until set (allocated on first use).</summary>
+    public byte[] Pixels
+    {
+        get => _pixels ??= new byte[Width * Height * 4];
+        private set => _pixels = value;
+    }
+
+    private byte[]? _pixels;
 
     /// <summary>Bumped whenever the pixels change, so that a GPU copy knows it is out of date.</summary>
     public int Version { get; private set; }

@@ -62,7 +62,7 @@ public sealed class Animator : Component
             StateTime += gameSeconds * Speed;
         }
 
-        if (CurrentState is not { } current || (current.Frames.Count == 0 && current.Alpha is null))
+        if (CurrentState is not { } current || (current.Frames.Count == 0 && current.Alpha is null && current.Motion.Count == 0 && !_moved))
         {
             return;
         }
@@ -71,6 +71,23 @@ public sealed class Animator : Component
         if (_renderer is null)
         {
             return;
+        }
+
+        if (current.Motion.Count > 0)
+        {
+            var pose = MotionKey.Sample(current.Motion, StateTime, current.Loop);
+            _renderer.Motion = pose;
+            _moved = true;
+            if (pose.Alpha is { } faded && _renderer.Colour.A != faded)
+            {
+                _renderer.Colour = _renderer.Colour.WithAlpha(faded);
+            }
+        }
+        else if (_moved)
+        {
+            // Leaving a moving state puts the drawing back where its object stands.
+            _renderer.Motion = new MotionKey(0);
+            _moved = false;
         }
 
         if (CurrentFrame is { } frame)
@@ -85,6 +102,7 @@ public sealed class Animator : Component
     }
 
     private SpriteRenderer? _renderer;
+    private bool _moved;
 
     private AnimationState? SelectState()
     {

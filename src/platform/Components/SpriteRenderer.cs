@@ -11,4 +11,10 @@ public sealed class SpriteRenderer : Component
     public int SortingOrder { get; set; }
 
     public bool FlipX { get; set; }
+
+    /// <summary>
+    /// The pose an animator's motion keys give the drawing this frame (offset, scale, turn), on top
+    /// of the object's transform; the transform itself is never moved, so game code keeps its places.
+    /// </summary>
+    public MotionKey Motion { get; set; } = new(0);
 }

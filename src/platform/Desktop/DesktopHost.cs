@@ -63,16 +63,31 @@ public static class DesktopHost
             window.ToggleFullscreen();
         }
 
-        log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
         // The options panel writes these while the game runs; a change is applied once, when it is seen.
         var shownFullscreen = settings.Fullscreen;
         var shownFrameLimit = FrameLimit(options, settings);
-        var clock = new WallClock();
         var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
         var status = 0;
+        var firstFrame = true;
         try
         {
+            if (options.Loading is { } loading)
+            {
+                if (!LoadingScreen.Show(loading, log, renderer.Upload))
+                {
+                    return 0;
+                }
+
+                // The scene's own start (its file, the generated art and sounds) failed: say why, as a start without a window would.
+                loading.Task.GetAwaiter().GetResult();
+            }
+
+            // Said once the game takes input: after the loading screen, if there was one.
+            log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
+
+            // The clock starts with the scene, not with the loading screen.
+            var clock = new WallClock();
             while (!Raylib.WindowShouldClose() && !pause.QuitRequested && !engine.QuitRequested)
             {
                 var stage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -115,6 +130,12 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, stage, pause.Paused);
                 Raylib.EndDrawing();
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    log.Info($"first frame drawn {LoadingScreen.SinceStart()} ms after start");
+                }
+
                 if (options.FrameShown is { } shown)
                 {
                     var (drawn, culled) = renderer.LastFrameSprites;
@@ -147,6 +168,7 @@ public static class DesktopHost
         finally
         {
             audio?.Dispose();
+            log.Info($"textures sent to the GPU: {renderer.SceneUploads} at scene load, {renderer.LateUploads} while drawing");
             renderer.Dispose();
             Raylib.CloseWindow();
         }

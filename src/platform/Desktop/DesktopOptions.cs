@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>Frames a second at most, overriding the setting; 0 or less for no limit.</summary>
     public int? FrameLimit { get; init; }
 
+    /// <summary>Work to finish before the first frame (the scene's load, generated art and sounds); a loading screen shows while it runs, if it asks for one.</summary>
+    public LoadingWork? Loading { get; init; }
+
     /// <summary>Called after every frame is shown, with its measurements (the frame benchmark listens here).</summary>
     public Action<FrameReport>? FrameShown { get; init; }
 }

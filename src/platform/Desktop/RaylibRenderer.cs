@@ -23,6 +23,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _canvasVersion;
     private Canvas?[] _canvasOf = [];
     private float _fontStageHeight;
+    private Scene? _preloaded;
+    private int _uploadsBeforeScene;
+
+    /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
+    public int LateUploads { get; private set; }
+
+    /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
+    public int SceneUploads { get; private set; }
 
     public RaylibRenderer(FontCache fonts) => _fonts = fonts;
 
@@ -51,6 +59,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.BeginScissorMode((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         }
 
+        if (scene is not null && !ReferenceEquals(scene, _preloaded))
+        {
+            _preloaded = scene;
+            Preload(scene);
+            // Counted from the end of the last scene's load: textures sent while the scene loaded count too.
+            SceneUploads = _atlas.Uploads - _uploadsBeforeScene;
+            _uploadsBeforeScene = _atlas.Uploads;
+        }
+
+        var uploadsBefore = _atlas.Uploads;
         if (scene is not null)
         {
             var worldView = camera is null
@@ -65,10 +83,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 switch (item.Component)
                 {
                     case SpriteRenderer r when r.Sprite is { } sprite:
-                        DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX);
+                        DrawSprite(v, r.Transform, sprite, sprite.WorldSize, r.Colour, r.FlipX, r.Motion);
                         break;
                     case UIImage image:
-                        DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false);
+                        DrawSprite(v, image.Transform, image.Sprite, image.Size, image.Colour, false, default);
                         break;
                     case TextLabel label:
                         DrawLabel(v, label);
@@ -83,6 +101,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        LateUploads += _atlas.Uploads - uploadsBefore;
         if (paused)
         {
             DrawPauseOverlay(stage);
@@ -197,7 +216,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return visible;
     }
 
-    private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX)
+    private void DrawSprite(View view, Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX, MotionKey motion)
     {
         if (colour.A <= 0)
         {
@@ -205,8 +224,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var scale = transform.WorldScale;
-        var width = size.X * scale.X / view.UnitsPerPixel;
-        var height = size.Y * scale.Y / view.UnitsPerPixel;
+        // An animator's pose: scale factors of 0 in a default key mean "no pose".
+        var (poseX, poseY) = motion.ScaleX == 0 && motion.ScaleY == 0 ? (1f, 1f) : (motion.ScaleX, motion.ScaleY);
+        var width = size.X * scale.X * poseX / view.UnitsPerPixel;
+        var height = size.Y * scale.Y * poseY / view.UnitsPerPixel;
 
         // A turn about the vertical (or the horizontal) axis shows as a squash of the flat sprite;
         // past a quarter turn its back, the mirror image, faces the camera.
@@ -218,7 +239,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        var centre = view.ToScreen(transform.Position);
+        var centre = view.ToScreen(transform.Position + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var (texture, offset) = _atlas.Get(sprite?.Texture ?? _white);
         var source = sprite is null
@@ -240,7 +261,72 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         height = MathF.Abs(height);
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
-        Raylib.DrawTexturePro(texture, source, destination, origin, -transform.EulerAngles.Z, ToRaylib(colour));
+        Raylib.DrawTexturePro(texture, source, destination, origin, -(transform.EulerAngles.Z + motion.Rotation), ToRaylib(colour));
+    }
+
+    /// <summary>Sends one texture to the GPU now (while a scene loads), so that its first frame need not.</summary>
+    public void Upload(Texture texture) => _atlas.Get(texture);
+
+    /// <summary>
+    /// Sends every texture a new scene can show to the GPU before its first frame: what its
+    /// renderers, images and animators show and the sprites its behaviours hold in fields (popup
+    /// words, digits, portraits), so that nothing is uploaded mid-battle.
+    /// </summary>
+    private void Preload(Scene scene)
+    {
+        // The plain white pixel that boxes, sliders and sprite-less images draw with.
+        _atlas.Get(_white);
+        foreach (var obj in scene.Objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case SpriteRenderer { Sprite: { } sprite }:
+                        _atlas.Get(sprite.Texture);
+                        break;
+                    case UIImage { Sprite: { } image }:
+                        _atlas.Get(image.Texture);
+                        break;
+                    case Animator { Controller: { } controller }:
+                        PreloadController(controller);
+                        break;
+                    case Behaviour behaviour:
+                        PreloadFields(behaviour);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void PreloadController(AnimationController? controller)
+    {
+        for (; controller is not null; controller = controller.BaseController)
+        {
+            foreach (var state in controller.States)
+            {
+                foreach (var frame in state.Frames)
+                {
+                    _atlas.Get(frame.Texture);
+                }
+            }
+        }
+    }
+
+    private void PreloadFields(Behaviour behaviour)
+    {
+        foreach (var field in behaviour.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            switch (field.GetValue(behaviour))
+            {
+                case Sprite sprite:
+                    _atlas.Get(sprite.Texture);
+                    break;
+                case AnimationController controller:
+                    PreloadController(controller);
+                    break;
+            }
+        }
     }
 
     private void DrawSlider(View view, Slider slider)

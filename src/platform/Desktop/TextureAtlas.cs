@@ -19,6 +19,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly List<Page> _pages = [];
     private readonly Dictionary<Texture, Placement> _placed = [];
 
+    /// <summary>How many times pixels were sent to the GPU (a new texture, or one whose pixels changed).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>Where <paramref name="texture"/> is on the GPU: the page and the offset of its top-left pixel.</summary>
     public (Texture2D Gpu, Vector2 Offset) Get(Texture texture)
     {
@@ -31,6 +34,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
             if (known.Width == texture.Width && known.Height == texture.Height)
             {
+                Uploads++;
                 Copy(known.Gpu, texture, (int)known.Offset.X, (int)known.Offset.Y);
                 _placed[texture] = known with { Version = texture.Version };
                 return (known.Gpu, known.Offset);
@@ -42,6 +46,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             }
         }
 
+        Uploads++;
         var placement = Place(texture);
         _placed[texture] = placement;
         return (placement.Gpu, placement.Offset);
@@ -109,20 +114,20 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var h = texture.Height;
         var bw = w + (2 * Border);
         var bh = h + (2 * Border);
-        var padded = new byte[bw * bh * 4];
+        var padded = GC.AllocateUninitializedArray<byte>(bw * bh * 4);
         var src = texture.Pixels;
+        // Row by row: the texture's row in the middle, its first and last pixels repeated either side
+        // (a scene's worth of art goes through here at load, so no per-pixel loop).
         for (var row = 0; row < bh; row++)
         {
             var sy = Math.Clamp(row - Border, 0, h - 1);
-            for (var col = 0; col < bw; col++)
+            var line = src.AsSpan(sy * w * 4, w * 4);
+            var target = padded.AsSpan(row * bw * 4, bw * 4);
+            line.CopyTo(target[(Border * 4)..]);
+            for (var b = 0; b < Border; b++)
             {
-                var sx = Math.Clamp(col - Border, 0, w - 1);
-                var s = ((sy * w) + sx) * 4;
-                var d = ((row * bw) + col) * 4;
-                padded[d] = src[s];
-                padded[d + 1] = src[s + 1];
-                padded[d + 2] = src[s + 2];
-                padded[d + 3] = src[s + 3];
+                line[..4].CopyTo(target[(b * 4)..]);
+                line[^4..].CopyTo(target[((Border + w + b) * 4)..]);
             }
         }
 
@@ -143,9 +148,11 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
         public Page()
         {
-            var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-            Gpu = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
+            // Storage only, without a blank image to send (16 MB a page, a large part of a scene's
+            // load under a software renderer): smooth sampling never reaches past a texture's
+            // border, so the parts of the page that nothing fills are never read.
+            var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+            Gpu = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(Gpu, TextureFilter.Bilinear);
         }
 

@@ -91,4 +91,30 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Assert.Throws<ArgumentException>(() => Cache.GetOrGenerate("sounds", name, "v1", "wav", () => Make(1)));
         Assert.Throws<ArgumentException>(() => Cache.FindOverride("sounds", name, "wav"));
     }
+
+    [Fact]
+    public void A_rejected_override_is_passed_over_after_one_warning()
+    {
+        var cache = Cache;
+        Directory.CreateDirectory(_data.PathOf("assets", "sprites"));
+        File.WriteAllText(_data.PathOf("assets", "sprites", "So_1.png"), "not a picture");
+        Assert.NotNull(cache.FindOverride("sprites", "So_1", "png"));
+
+        cache.RejectOverride(_data.PathOf("assets", "sprites", "So_1.png"), "not a PNG");
+        cache.RejectOverride(_data.PathOf("assets", "sprites", "So_1.png"), "not a PNG");
+
+        Assert.Null(cache.FindOverride("sprites", "So_1", "png"));
+        Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("So_1.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Is_cached_agrees_with_what_get_or_generate_would_do()
+    {
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+        Cache.GetOrGenerate("sprites", "Map_1", "v1", "rgba", () => Make(1));
+        Assert.True(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v2", "rgba"));
+        Cache.Forget("sprites", "Map_1", "rgba");
+        Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+    }
 }

@@ -1,0 +1,3 @@
+using Arrowsong.ArtTool;
+
+return ArtTool.Run(args, Console.Out, Console.Error);
