@@ -12,6 +12,9 @@ internal static class UiBuild
     public static readonly Colour Orange = new(0.95f, 0.55f, 0.2f, 1);
     public static readonly Colour Soft = new(0.85f, 0.8f, 1, 1);
 
+    /// <summary>The generated menu button (pale, to be tinted).</summary>
+    public const string ButtonSprite = "Menu_Button";
+
     public static SceneObject Node(SceneObject parent, string name, Vector2 position)
     {
         var obj = parent.Scene.CreateObject(name, parent);
@@ -29,7 +32,15 @@ internal static class UiBuild
     public static (UIButton Button, TextLabel Text) Button(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int layer, Action click, Colour? colour = null, float font = 0.3f)
     {
         var obj = Node(parent, name, position);
-        obj.AddComponent(new UIImage { Size = size, Colour = colour ?? Plum, SortingOrder = 23 });
+        // The generated pale button takes the colour as a tint; without it, a plain block of the colour.
+        var art = parent.Scene.Engine.Assets.Sprites.GetValueOrDefault(ButtonSprite);
+        var tint = colour ?? Plum;
+        if (art is not null)
+        {
+            tint = tint == Orange ? new Colour(1, 0.62f, 0.25f, 1) : tint == Plum ? new Colour(0.42f, 0.33f, 0.72f, 1) : tint;
+        }
+
+        obj.AddComponent(new UIImage { Sprite = art, Size = size, Colour = tint, SortingOrder = 23 });
         obj.AddComponent(new HitArea { Size = size, Order = layer });
         var button = obj.AddComponent(new UIButton());
         button.AddClickHandler(click, name);
