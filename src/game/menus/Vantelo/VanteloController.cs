@@ -57,7 +57,12 @@ public sealed class VanteloController : Behaviour
     public UIImage? NewTextImage;
     public UIImage? PlayBtnText;
 
-    /// <summary>True from the moment a descriptor download starts, for the rest of the run, unless the download or the image fails.</summary>
+    /// <summary>
+    /// True from the moment a descriptor download starts, for the rest of the run, unless the download
+    /// or the image fails. One per run of the game: per main thread, the only thread that touches it,
+    /// so that engines run side by side (tests) do not share it.
+    /// </summary>
+    [ThreadStatic]
     public static bool AdShown;
 
     protected override void OnWake()
