@@ -25,7 +25,7 @@ public static class DesktopHost
         }
 
         var settings = new DesktopSettings(engine.Services.Settings);
-        var (width, height) = options.WindowSize ?? settings.WindowSize;
+        var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
