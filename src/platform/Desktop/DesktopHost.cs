@@ -18,9 +18,17 @@ public static class DesktopHost
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
         {
             log.Error("no display to open the game window on (DISPLAY is not set); run with --headless to play without one");
+            return 1;
+        }
+
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && !X11Display.Answers(x11))
+        {
+            log.Error($"the display {x11} cannot be opened (no X server answers there, or libX11 is not installed); run with --headless to play without one");
             return 1;
         }
 
