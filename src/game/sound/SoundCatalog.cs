@@ -37,7 +37,7 @@ public static class SoundCatalog
     private static readonly Lazy<IReadOnlyDictionary<string, SoundDefinition>> Default = new(() => For(Path.Combine(AppContext.BaseDirectory, "content")));
 
     /// <summary>Raised when the shared synthesiser (oscillators, filters, drums, voice, mixer) changes its sound.</summary>
-    public const int SynthVersion = 2;
+    public const int SynthVersion = 3;
 
     /// <summary>The clips made from the content in <paramref name="contentDir"/>.</summary>
     public static IReadOnlyDictionary<string, SoundDefinition> For(string contentDir)

@@ -7,9 +7,10 @@ namespace Arrowsong.Platform;
 /// Hears a headless run: after every frame it mixes what each audio source plays during that
 /// frame's stretch of simulated real time, the way the sound device would — a source that was told
 /// to play starts its clip again, follows its volume, stops when it stops, falls silent while its
-/// object is inactive, and a looping clip wraps. A clip started inside a fixed step starts at that
-/// step's moment (<see cref="GameTime.RealMoment"/>) rather than at the frame's end, so sounds land
-/// where the game means them, within a sample. The result is one mono 16-bit track at
+/// object is inactive, a looping clip wraps, and while the game clock stands still (time scale 0)
+/// every sound holds its place, as the sources' positions do. A clip started inside a fixed step
+/// starts at that step's moment (<see cref="GameTime.RealMoment"/>) rather than at the frame's end,
+/// so sounds land where the game means them, within a sample. The result is one mono 16-bit track at
 /// <see cref="SampleRate"/>, sample 0 being the start of the run.
 /// </summary>
 public sealed class AudioRecorder : IDisposable
@@ -77,6 +78,19 @@ public sealed class AudioRecorder : IDisposable
         }
 
         EnsureCapacity(end);
+        if (time.FrameDeltaTime <= 0)
+        {
+            // The game clock stood still (the player's pause sets the time scale to 0), and with it
+            // every source's position: the sound device holds them, so each sound fades out and waits.
+            foreach (var held in _voices.Values)
+            {
+                held.Hold(_mix, _cursor, count);
+            }
+
+            _cursor = end;
+            return;
+        }
+
         var frameStart = time.RealSeconds - frameSeconds;
         _heard.Clear();
         if (engine.Scene is { } scene)
@@ -99,8 +113,7 @@ public sealed class AudioRecorder : IDisposable
 
         foreach (var source in _gone)
         {
-            var voice = _voices[source];
-            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
+            _voices[source].Cut(_mix, _cursor, count);
             _voices.Remove(source);
         }
 
@@ -130,17 +143,21 @@ public sealed class AudioRecorder : IDisposable
             }
             else
             {
-                position = Math.Max(0, (source.Time * SampleRate) - count);
+                // In the clip's own samples, which a designer's file may have at another rate.
+                position = Math.Max(0, (source.Time - (count / (double)SampleRate)) * clip!.SampleRate);
+                // Less than a sample in (the engine's clock is a float): the clip's start.
+                position = position < 0.5 ? 0 : position;
             }
 
             var next = new Voice(clip!, source.PlayCount, position, source.Loop);
             if (known)
             {
                 // The old sound runs up to the new start, then is cut.
-                voice!.Render(_mix, _cursor, offset, voice.Volume, 0, end: true);
+                voice!.Cut(_mix, _cursor, offset);
             }
 
-            if (fresh)
+            // A start made while the clock stood still sounds from the clip's beginning once it runs.
+            if (fresh || position == 0)
             {
                 _starts.Add(new SoundStart(_cursor + offset, source.Name, clip!.Name, source.Volume));
             }
@@ -160,7 +177,7 @@ public sealed class AudioRecorder : IDisposable
         if (!source.IsPlaying && !voice!.EndsWithin(count))
         {
             // Stopped, not run out: it sounded to the end of the frame that stopped it.
-            voice.Render(_mix, _cursor, count, voice.Volume, 0, end: true);
+            voice.Cut(_mix, _cursor, count);
             _voices.Remove(source);
             return;
         }
@@ -199,6 +216,33 @@ public sealed class AudioRecorder : IDisposable
 
         public bool Finished { get; private set; }
 
+        /// <summary>Faded out while the game clock stands still, keeping its place; it fades in again when next rendered.</summary>
+        public bool Held { get; private set; }
+
+        public void Hold(float[] mix, long at, int count)
+        {
+            if (Held || Finished)
+            {
+                return;
+            }
+
+            var place = _position;
+            Render(mix, at, Math.Min(count, RampSamples), Volume, 0, end: false);
+            _position = place;
+            Held = true;
+        }
+
+        /// <summary>Ends the voice after <paramref name="count"/> samples at <paramref name="at"/>, fading over the last few; a held voice is silent already.</summary>
+        public void Cut(float[] mix, long at, int count)
+        {
+            if (!Held)
+            {
+                Render(mix, at, count, Volume, 0, end: true);
+            }
+
+            Finished = true;
+        }
+
         private double Step => Clip.SampleRate / (double)SampleRate;
 
         public bool EndsWithin(int count) => !loop && (_position + (count * Step)) >= Clip.Samples!.Length;
@@ -213,6 +257,8 @@ public sealed class AudioRecorder : IDisposable
         {
             var samples = Clip.Samples!;
             var step = Step;
+            var rising = Held;
+            Held = false;
             for (var i = 0; i < count && !Finished; i++)
             {
                 var index = (long)_position;
@@ -233,7 +279,8 @@ public sealed class AudioRecorder : IDisposable
                 var value = (samples[index] + ((next - samples[index]) * frac)) / 32768.0;
                 var ramp = i - (count - RampSamples);
                 var volume = ramp >= 0 ? from + ((to - from) * (ramp + 1) / RampSamples) : from;
-                mix[at + i] += (float)(value * volume);
+                var rise = rising && i < RampSamples ? (i + 1) / (double)RampSamples : 1;
+                mix[at + i] += (float)(value * volume * rise);
                 _position += step;
             }
 

@@ -9,7 +9,7 @@ public sealed class SynthesiserTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Every_clip_renders_the_same_every_time_at_its_declared_length_without_clipping(string name)
+    public void Every_clip_renders_the_same_every_time_at_its_declared_length_without_clipping_or_a_click_at_either_end(string name)
     {
         var clip = SoundCatalog.All[name];
         var first = clip.Render();
@@ -19,6 +19,9 @@ public sealed class SynthesiserTests
         Assert.True(first.AsSpan().SequenceEqual(second), "two renders differ");
         var peak = first.Max(s => Math.Abs((int)s));
         Assert.InRange(peak, 3000, 32767 * 0.9);
+
+        // A clip starts and ends from silence: a first or last sample away from 0 is a step the listener hears as a click.
+        Assert.Equal((0, 0), (first[0], first[^1]));
     }
 
     [Fact]

@@ -165,6 +165,57 @@ public sealed class AudioRecorderTests : IDisposable
         Assert.Equal(-1, _recorder.Samples[cut..].IndexOfAnyExcept(0f));
     }
 
+    [Theory]
+    [InlineData(44100)]
+    [InlineData(22050)]
+    public void A_source_shown_again_while_playing_goes_on_from_where_the_engine_says_it_is(int rate)
+    {
+        // A designer's clip may have any rate: one clip sample stands for 44100 / rate recorded samples.
+        var samples = new short[44100];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(i % 30000);
+        }
+
+        var source = _fixture.Engine.Scene!.Find("Speaker").GetComponent<AudioSource>();
+        source.Clip = new AudioClip("Slow", samples.Length / (float)rate, samples, rate);
+        _cue.PlayFrame = 1;
+        _cue.HideFrame = 2;
+        _fixture.Frames(5);
+        source.Owner.SetActive(true);
+        _fixture.Frames(1);
+
+        // Shown between frames 5 and 6, it sounds through frame 6 from the clip time of that frame's start.
+        var at = 5 * FrameSamples;
+        var clipSample = (int)Math.Round((source.Time - (FrameSamples / 44100.0)) * rate);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(samples[clipSample] / 32768f, _recorder.Samples[at], 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_game_clock_stands_still_every_sound_holds_and_goes_on_from_there(bool startedInThePause)
+    {
+        // The player's pause sets the time scale to 0: the sources' positions hold, and so does the sound device.
+        var source = _fixture.Engine.Scene!.Find("Speaker").GetComponent<AudioSource>();
+        _cue.PlayFrame = startedInThePause ? 4 : 2;
+        _fixture.Frames(3);
+        _fixture.Engine.Time.TimeScale = 0;
+        _fixture.Frames(3);
+        _fixture.Engine.Time.TimeScale = 1.5f;
+        _fixture.Frames(1);
+
+        var pause = 3 * FrameSamples;
+        var resume = 6 * FrameSamples;
+        var heard = startedInThePause ? 0 : FrameSamples;
+        Assert.Equal(-1, _recorder.Samples[(pause + 64)..resume].IndexOfAnyExcept(0f));
+        Assert.Equal(Clip(heard + 100), _recorder.Samples[resume + 100], 5);
+        Assert.Equal((heard + FrameSamples) / 44100.0, source.Time, 4);
+        Assert.Single(_recorder.Starts);
+        Assert.Equal(startedInThePause ? resume : 2 * FrameSamples, _recorder.Starts[0].Sample);
+    }
+
     [Fact]
     public void A_volume_change_is_heard_from_the_end_of_its_frame()
     {

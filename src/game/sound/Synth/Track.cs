@@ -56,8 +56,8 @@ public static class Mixer
 
     /// <summary>
     /// Scales <paramref name="mix"/> so that its peak is <paramref name="peak"/> (of full scale) and
-    /// turns it into 16-bit samples; the tail is faded over a few milliseconds so a clip never ends
-    /// on a click.
+    /// turns it into 16-bit samples; the head is faded in over a millisecond (short enough to keep a
+    /// drum's attack) and the tail out over a few, so a clip never starts or ends on a click.
     /// </summary>
     public static short[] Master(float[] mix, double peak)
     {
@@ -69,11 +69,13 @@ public static class Mixer
 
         var gain = max > 1e-9 ? peak / max : 0;
         var fade = Math.Min(mix.Length, Pitch.Samples(0.004));
+        var rise = Math.Min(mix.Length, Pitch.Samples(0.001));
         var pcm = new short[mix.Length];
         for (var i = 0; i < mix.Length; i++)
         {
             var tail = mix.Length - i <= fade ? (mix.Length - i - 1) / (double)fade : 1;
-            pcm[i] = (short)Math.Round(Math.Clamp(mix[i] * gain * tail, -1, 1) * 32767);
+            var head = i < rise ? i / (double)rise : 1;
+            pcm[i] = (short)Math.Round(Math.Clamp(mix[i] * gain * tail * head, -1, 1) * 32767);
         }
 
         return pcm;
