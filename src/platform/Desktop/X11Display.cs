@@ -15,6 +15,8 @@ internal static partial class X11Display
     {
         try
         {
+            // Xlib wants this before any other call of a threaded program; the window system calls it again.
+            _ = XInitThreads();
             var display = XOpenDisplay(name);
             if (display == 0)
             {
@@ -29,6 +31,9 @@ internal static partial class X11Display
             return false;
         }
     }
+
+    [LibraryImport(Library)]
+    private static partial int XInitThreads();
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
