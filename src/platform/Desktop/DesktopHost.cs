@@ -26,7 +26,8 @@ public static class DesktopHost
             return 1;
         }
 
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && !X11Display.Answers(x11))
+        nint probe = 0;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && (probe = X11Display.Connect(x11)) == 0)
         {
             log.Error($"the display {x11} cannot be opened (no X server answers there, or libX11 is not installed); run with --headless to play without one");
             return 1;
@@ -48,6 +49,7 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
+        X11Display.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the game window could not be opened (is a display available? try --headless)");
