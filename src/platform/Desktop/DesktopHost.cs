@@ -18,14 +18,23 @@ public static class DesktopHost
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
         {
             log.Error("no display to open the game window on (DISPLAY is not set); run with --headless to play without one");
             return 1;
         }
 
+        nint probe = 0;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && (probe = X11Display.Connect(x11)) == 0)
+        {
+            log.Error($"the display {x11} cannot be opened (no X server answers there, or libX11 is not installed); run with --headless to play without one");
+            return 1;
+        }
+
         var settings = new DesktopSettings(engine.Services.Settings);
-        var (width, height) = options.WindowSize ?? settings.WindowSize;
+        var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -40,6 +49,7 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
+        X11Display.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the game window could not be opened (is a display available? try --headless)");
