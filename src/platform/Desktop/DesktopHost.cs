@@ -73,6 +73,9 @@ public static class DesktopHost
             window.ToggleFullscreen();
         }
 
+        // The options panel writes these while the game runs; a change is applied once, when it is seen.
+        var shownFullscreen = settings.Fullscreen;
+        var shownFrameLimit = FrameLimit(options, settings);
         var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
         var status = 0;
@@ -95,10 +98,11 @@ public static class DesktopHost
 
             // The clock starts with the scene, not with the loading screen.
             var clock = new WallClock();
-            while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !pause.QuitRequested && !engine.QuitRequested)
             {
                 var stage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Stage = stage;
+                pause.KeysPause = engine.Scene is not { HandlesEscape: true };
                 input.Poll();
                 if (input.FullscreenRequested)
                 {
@@ -117,6 +121,21 @@ public static class DesktopHost
                 elapsed += frame;
                 options.Input?.QueueDue(engine, elapsed);
                 engine.Tick(frame);
+                if (settings.Fullscreen != shownFullscreen)
+                {
+                    shownFullscreen = settings.Fullscreen;
+                    if (options.WindowSize is null && shownFullscreen != window.IsFullscreen)
+                    {
+                        window.ToggleFullscreen();
+                    }
+                }
+
+                if (FrameLimit(options, settings) is var frameLimit && frameLimit != shownFrameLimit)
+                {
+                    shownFrameLimit = frameLimit;
+                    Raylib.SetTargetFPS(frameLimit);
+                }
+
                 audio?.Update(engine, pause.Paused);
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, stage, pause.Paused);
@@ -191,6 +210,8 @@ public static class DesktopHost
         private (int Width, int Height) _windowed = windowed;
 
         private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public bool IsFullscreen => Fullscreen;
 
         public void ToggleFullscreen()
         {
