@@ -28,7 +28,28 @@ public sealed class TaskHandle
     /// <summary>Game time at which a timed wait of this task is over.</summary>
     internal double WaitUntil { get; set; }
 
-    internal string Label => Routine.GetType().Name;
+    internal string Label => RoutineName(Routine.GetType().Name);
+
+    /// <summary>
+    /// An iterator's class carries the compiler's name ("&lt;ReadLinks&gt;d__8", or
+    /// "&lt;&lt;Outer&gt;g__Inner|3_0&gt;d" for a local function); a fault line names the method a
+    /// reader can search the code for.
+    /// </summary>
+    internal static string RoutineName(string typeName)
+    {
+        var local = typeName.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var bar = typeName.IndexOf('|', local);
+            if (bar > local + 3)
+            {
+                return typeName[(local + 3)..bar];
+            }
+        }
+
+        var close = typeName.IndexOf('>', StringComparison.Ordinal);
+        return typeName.StartsWith('<') && close > 1 ? typeName[1..close] : typeName;
+    }
 }
 
 /// <summary>

@@ -105,6 +105,7 @@ public sealed class TaskTests : IDisposable
         Assert.IsType<InvalidOperationException>(failing.Fault);
         Assert.Equal(6, survivor);
         Assert.Single(_fixture.Errors, l => l.Contains("broken routine", StringComparison.Ordinal) && l.Contains("'Host'", StringComparison.Ordinal));
+        Assert.Contains(_fixture.Errors, l => l.Contains("task Failing on 'Host'", StringComparison.Ordinal));
     }
 
     [Fact]
