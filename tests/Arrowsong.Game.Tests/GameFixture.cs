@@ -6,14 +6,25 @@ namespace Arrowsong.Game.Tests;
 /// <summary>The game's real engine set-up (its content, scenes and behaviours) on a temporary home folder, headless.</summary>
 public sealed class GameFixture : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("arrowsong-game-").FullName;
+    private readonly string _home;
+    private readonly bool _ownsHome;
 
     public GameFixture(params string[] args)
+        : this(null, args)
     {
+    }
+
+    private GameFixture(string? home, string[] args)
+    {
+        _ownsHome = home is null;
+        _home = home ?? Directory.CreateTempSubdirectory("arrowsong-game-").FullName;
         Log = new GameLog(null, echoToConsole: false);
         Engine = Launcher.CreateEngine(RunOptions.Parse(["--headless", .. args]), AppPaths.Under(_home), Log);
         Runner = new HeadlessRunner(Engine);
     }
+
+    /// <summary>A game on <paramref name="home"/>, which is kept afterwards (for a test of a later run on the same files); a fresh temporary folder when null.</summary>
+    public static GameFixture AtHome(string? home, params string[] args) => new(home, args);
 
     public Platform.Engine Engine { get; }
 
@@ -45,6 +56,11 @@ public sealed class GameFixture : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
+        if (!_ownsHome)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_home, recursive: true);

@@ -7,7 +7,12 @@ using Arrowsong.Content;
 using var input = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
 using var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false));
 using var error = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true };
-int code = ContentTool.Run(args, input, output, error, outputIsTerminal: !Console.IsOutputRedirected);
+int code = ServerCommands.TryRun(args, output, error, () => Encryption.LinkConfiguration.Load(ContentTool.ShippedConfigPath(), ContentTool.UserConfigPath(Environment.GetEnvironmentVariable)))
+    ?? ContentTool.Run(args, input, output, error, outputIsTerminal: !Console.IsOutputRedirected);
+if (code == 0 && args.Length > 0 && args[0] is "help" or "-h" or "--help")
+{
+    output.Write("\n" + ServerCommands.Usage + "\n");
+}
 try
 {
     output.Flush();

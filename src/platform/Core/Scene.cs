@@ -36,6 +36,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The scene answers Escape itself (a menu that asks before quitting): the host's pause leaves that key to it.</summary>
+    public bool HandlesEscape { get; set; }
+
     public Engine Engine { get; }
 
     /// <summary>Every object, in creation order (a parent before its children).</summary>

@@ -18,14 +18,23 @@ public static class DesktopHost
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
         {
             log.Error("no display to open the game window on (DISPLAY is not set); run with --headless to play without one");
             return 1;
         }
 
+        nint probe = 0;
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) && (probe = X11Display.Connect(x11)) == 0)
+        {
+            log.Error($"the display {x11} cannot be opened (no X server answers there, or libX11 is not installed); run with --headless to play without one");
+            return 1;
+        }
+
         var settings = new DesktopSettings(engine.Services.Settings);
-        var (width, height) = options.WindowSize ?? settings.WindowSize;
+        var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -40,6 +49,7 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
+        X11Display.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the game window could not be opened (is a display available? try --headless)");
@@ -63,6 +73,9 @@ public static class DesktopHost
             window.ToggleFullscreen();
         }
 
+        // The options panel writes these while the game runs; a change is applied once, when it is seen.
+        var shownFullscreen = settings.Fullscreen;
+        var shownFrameLimit = FrameLimit(options, settings);
         var focused = Raylib.IsWindowFocused();
         double elapsed = 0;
         var status = 0;
@@ -85,10 +98,11 @@ public static class DesktopHost
 
             // The clock starts with the scene, not with the loading screen.
             var clock = new WallClock();
-            while (!Raylib.WindowShouldClose() && !pause.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !pause.QuitRequested && !engine.QuitRequested)
             {
                 var stage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Stage = stage;
+                pause.KeysPause = engine.Scene is not { HandlesEscape: true };
                 input.Poll();
                 if (input.FullscreenRequested)
                 {
@@ -107,6 +121,21 @@ public static class DesktopHost
                 elapsed += frame;
                 options.Input?.QueueDue(engine, elapsed);
                 engine.Tick(frame);
+                if (settings.Fullscreen != shownFullscreen)
+                {
+                    shownFullscreen = settings.Fullscreen;
+                    if (options.WindowSize is null && shownFullscreen != window.IsFullscreen)
+                    {
+                        window.ToggleFullscreen();
+                    }
+                }
+
+                if (FrameLimit(options, settings) is var frameLimit && frameLimit != shownFrameLimit)
+                {
+                    shownFrameLimit = frameLimit;
+                    Raylib.SetTargetFPS(frameLimit);
+                }
+
                 audio?.Update(engine, pause.Paused);
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, stage, pause.Paused);
@@ -181,6 +210,8 @@ public static class DesktopHost
         private (int Width, int Height) _windowed = windowed;
 
         private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public bool IsFullscreen => Fullscreen;
 
         public void ToggleFullscreen()
         {

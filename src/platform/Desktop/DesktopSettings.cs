@@ -25,10 +25,25 @@ public sealed class DesktopSettings(Settings settings)
 
     public Settings Store => settings;
 
-    /// <summary>The windowed size the player left the window at (1280 × 720 at first).</summary>
-    public (int Width, int Height) WindowSize => (
-        (int)Math.Clamp(Number(WindowWidthKey, DesktopHost.DefaultWidth), MinWindowWidth, 16384),
-        (int)Math.Clamp(Number(WindowHeightKey, DesktopHost.DefaultHeight), MinWindowHeight, 16384));
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>
+    /// The windowed size the player left the window at (1280 × 720 at first). A size that is not a
+    /// number or is out of range (a hand-edited or damaged file) is not clamped into a strip of a
+    /// window: the window opens at 1280 × 720 and <paramref name="log"/> says why.
+    /// </summary>
+    public (int Width, int Height) ReadWindowSize(GameLog log)
+    {
+        var width = Side(WindowWidthKey, DesktopHost.DefaultWidth, MinWindowWidth);
+        var height = Side(WindowHeightKey, DesktopHost.DefaultHeight, MinWindowHeight);
+        if (width is { } w && height is { } h)
+        {
+            return (w, h);
+        }
+
+        log.Warning($"settings: the remembered window size ({Shown(WindowWidthKey)} × {Shown(WindowHeightKey)}) is not from {MinWindowWidth} × {MinWindowHeight} to {MaxWindowSide} × {MaxWindowSide}: the window opens at {DesktopHost.DefaultWidth} × {DesktopHost.DefaultHeight}");
+        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
+    }
 
     public bool Fullscreen => Number(FullscreenKey, 0) != 0;
 
@@ -60,6 +75,24 @@ public sealed class DesktopSettings(Settings settings)
         }
 
         settings.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+    }
+
+    /// <summary>A stored side in range, the default when the key is missing, null when it is unusable.</summary>
+    private int? Side(string key, int fallback, int min)
+    {
+        if (!settings.HasKey(key))
+        {
+            return fallback;
+        }
+
+        var value = Math.Round(Number(key, double.NaN));
+        return value >= min && value <= MaxWindowSide ? (int)value : null;
+    }
+
+    private string Shown(string key)
+    {
+        var value = Number(key, double.NaN);
+        return settings.HasKey(key) ? double.IsNaN(value) ? "not a number" : value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unset";
     }
 
     private float Volume(string key) => (float)Math.Clamp(Number(key, 100), 0, 100) / 100f;

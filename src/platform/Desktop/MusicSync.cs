@@ -20,6 +20,10 @@ public sealed class MusicSync
     // A device that stopped reporting is not carried forward for longer than this.
     private const double MaxCarry = 0.1;
 
+    // Between reports the estimate moves on by at most this many of the device's usual report steps:
+    // enough to bridge one step of a coarse device, too little to hide a device that fell behind.
+    private const double StepsCarried = 1.5;
+
     // Frames after a start over which the device's lead is learned, and how far off the stream may be meanwhile.
     private const int LearningFrames = 15;
     private const double LearningLimit = 0.05;
@@ -31,6 +35,8 @@ public sealed class MusicSync
     private bool _known;
     private double _estimate;
     private double _estimatedAt;
+    private double _lastReported;
+    private double _step;
 
     /// <summary>The largest difference measured, in seconds (before its re-seek).</summary>
     public double MaxDrift { get; private set; }
@@ -47,6 +53,7 @@ public sealed class MusicSync
     public void Begin()
     {
         Restart();
+        _step = 0;
         _learning = LearningFrames;
         _leadSum = 0;
         _leadCount = 0;
@@ -65,10 +72,18 @@ public sealed class MusicSync
         var position = reported;
         if (_known)
         {
-            position = Math.Clamp(_estimate + (now - _estimatedAt), reported, reported + MaxCarry);
+            var step = reported - _lastReported;
+            if (step > 0 && step <= MaxCarry)
+            {
+                _step = _step > 0 ? (0.9 * _step) + (0.1 * step) : step;
+            }
+
+            var carry = _step > 0 ? Math.Min(MaxCarry, StepsCarried * _step) : MaxCarry;
+            position = Math.Clamp(_estimate + (now - _estimatedAt), reported, reported + carry);
         }
 
         _known = true;
+        _lastReported = reported;
         _estimate = position;
         _estimatedAt = now;
         var raw = position - target;

@@ -28,7 +28,7 @@ public sealed class HeadlessRunner
     public void RunFor(double realSeconds)
     {
         var frames = (long)Math.Round(realSeconds * FramesPerSecond);
-        for (var i = 0L; i < frames; i++)
+        for (var i = 0L; i < frames && !_engine.QuitRequested; i++)
         {
             Step();
         }

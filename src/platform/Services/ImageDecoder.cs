@@ -17,6 +17,9 @@ public static class ImageDecoder
 
     public const int MaxSide = 16384;
 
+    // Raylib reports every decoded image on standard output; a downloaded picture is not news.
+    static ImageDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     /// <summary>Decodes <paramref name="encoded"/>; false (and empty outputs) when it is not an image we can read.</summary>
     public static unsafe bool TryDecode(ReadOnlySpan<byte> encoded, out int width, out int height, out byte[] rgba)
     {

@@ -11,6 +11,12 @@ public interface IUrlOpener
     /// <paramref name="allowedSchemes"/> (compared case-insensitively). Returns whether it was opened.
     /// </summary>
     bool Open(string url, IReadOnlyCollection<string> allowedSchemes);
+
+    /// <summary>
+    /// Whether the system has a program for URLs of <paramref name="scheme"/> (such as "market"); where
+    /// that cannot be told, true. http and https always have one.
+    /// </summary>
+    bool HasHandler(string scheme) => true;
 }
 
 /// <summary>Hands URLs to the system's handler (xdg-open, open, explorer), never through a shell.</summary>
@@ -23,6 +29,9 @@ public sealed class SystemUrlOpener : IUrlOpener
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
     }
+
+    public bool HasHandler(string scheme) =>
+        !OperatingSystem.IsLinux() || SchemeHandlers.HasDesktopHandler(scheme, SchemeHandlers.LinuxApplicationFolders(Environment.GetEnvironmentVariable));
 
     public bool Open(string url, IReadOnlyCollection<string> allowedSchemes)
     {
@@ -66,6 +75,11 @@ public sealed class RecordingUrlOpener : IUrlOpener
     private readonly GameLog? _log;
 
     public RecordingUrlOpener(GameLog? log = null) => _log = log;
+
+    /// <summary>Schemes this pretend desktop has no program for (tests set it); empty by default.</summary>
+    public ISet<string> UnhandledSchemes { get; } = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+
+    public bool HasHandler(string scheme) => !UnhandledSchemes.Contains(scheme);
 
     /// <summary>The URLs opened so far, as the callers gave them, in order; a snapshot.</summary>
     public IReadOnlyList<string> Opened

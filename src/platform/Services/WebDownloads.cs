@@ -15,6 +15,9 @@ public sealed class WebDownloads : IDisposable
     /// <summary>The default size limit, 8 MiB.</summary>
     public const long DefaultMaxBytes = 8L * 1024 * 1024;
 
+    /// <summary>How many redirects one download follows (http and https only) before it fails.</summary>
+    public const int MaxRedirects = 5;
+
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     private readonly GameLog _log;
@@ -37,6 +40,9 @@ public sealed class WebDownloads : IDisposable
             AutomaticDecompression = DecompressionMethods.All,
             // Long-lived client: pick up DNS changes now and then.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // A server may move a resource, but not send us round in circles.
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = MaxRedirects,
         };
         _client = new HttpClient(handler)
         {
@@ -51,8 +57,13 @@ public sealed class WebDownloads : IDisposable
     public long MaxBytes { get; }
 
     /// <summary>Starts downloading <paramref name="url"/> (absolute http or https only).</summary>
-    public Download Get(string url)
+    public Download Get(string url) => Get(url, MaxBytes);
+
+    /// <summary>As <see cref="Get(string)"/>, with a body limit of its own (at most <see cref="MaxBytes"/>).</summary>
+    public Download Get(string url, long maxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(maxBytes, 0);
+        long limit = Math.Min(maxBytes, MaxBytes);
         var download = new Download(url ?? string.Empty);
         if (url is null
             || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
@@ -67,11 +78,11 @@ public sealed class WebDownloads : IDisposable
             return download;
         }
 
-        _ = Task.Run(() => RunAsync(download, uri));
+        _ = Task.Run(() => RunAsync(download, uri, limit));
         return download;
     }
 
-    private async Task RunAsync(Download download, Uri uri)
+    private async Task RunAsync(Download download, Uri uri, long limit)
     {
         long status = 0;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
@@ -89,19 +100,19 @@ public sealed class WebDownloads : IDisposable
                 Fail(download, status, string.Create(CultureInfo.InvariantCulture, $"HTTP {status}{reason}"));
                 return;
             }
-            if (response.Content.Headers.ContentLength is long declared && declared > MaxBytes)
+            if (response.Content.Headers.ContentLength is long declared && declared > limit)
             {
-                Fail(download, status, TooLarge());
+                Fail(download, status, TooLarge(limit));
                 return;
             }
 
             Stream body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                byte[]? bytes = await ReadCappedAsync(body, response.Content.Headers.ContentLength, timer.Token).ConfigureAwait(false);
+                byte[]? bytes = await ReadCappedAsync(body, response.Content.Headers.ContentLength, limit, timer.Token).ConfigureAwait(false);
                 if (bytes is null)
                 {
-                    Fail(download, status, TooLarge());
+                    Fail(download, status, TooLarge(limit));
                     return;
                 }
                 download.Succeed(status, bytes);
@@ -127,10 +138,10 @@ public sealed class WebDownloads : IDisposable
         }
     }
 
-    /// <summary>The body, or null once it passes <see cref="MaxBytes"/> (reading stops there).</summary>
-    private async Task<byte[]?> ReadCappedAsync(Stream body, long? declaredLength, CancellationToken token)
+    /// <summary>The body, or null once it passes <paramref name="maxBytes"/> (reading stops there).</summary>
+    private static async Task<byte[]?> ReadCappedAsync(Stream body, long? declaredLength, long maxBytes, CancellationToken token)
     {
-        long limit = MaxBytes + 1;
+        long limit = maxBytes + 1;
         // One byte over the declared length, so a body of exactly that size ends without a regrow.
         byte[] buffer = new byte[(int)Math.Min((declaredLength ?? 16 * 1024) + 1, limit)];
         int length = 0;
@@ -151,7 +162,7 @@ public sealed class WebDownloads : IDisposable
                 break;
             }
             length += read;
-            if (length > MaxBytes)
+            if (length > maxBytes)
             {
                 return null;
             }
@@ -163,7 +174,7 @@ public sealed class WebDownloads : IDisposable
         return buffer;
     }
 
-    private string TooLarge() => string.Create(CultureInfo.InvariantCulture, $"response larger than {MaxBytes} bytes");
+    private static string TooLarge(long limit) => string.Create(CultureInfo.InvariantCulture, $"response larger than {limit} bytes");
 
     private void Fail(Download download, long status, string error)
     {

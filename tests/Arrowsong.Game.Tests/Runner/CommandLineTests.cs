@@ -200,10 +200,14 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    [Theory]
+    [InlineData(null)]
+    // A display nobody serves (a stale DISPLAY after the X server went away, or over a dropped SSH link).
+    [InlineData(":4242")]
+    public void Without_a_display_the_game_says_so_instead_of_crashing(string? display)
     {
-        var (code, _, errors) = GameProcess.Run(_home, ["--scene", "encryption"], withoutDisplay: true);
+        var environment = display is null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+        var (code, _, errors) = GameProcess.Run(_home, ["--scene", "encryption"], withoutDisplay: true, environment: environment);
         Assert.Equal(1, code);
         Assert.Contains("--headless", errors, StringComparison.Ordinal);
     }

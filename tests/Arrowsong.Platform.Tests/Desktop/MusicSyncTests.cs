@@ -76,6 +76,26 @@ public sealed class MusicSyncTests
         Assert.Equal(1, run.Sync.Reseeks);
     }
 
+    [Theory]
+    [InlineData(0.01)]
+    [InlineData(0.03)]
+    public void A_device_that_falls_behind_the_clock_is_sought_forward(double period)
+    {
+        var run = new Run(offset: 0, period: period);
+        run.Frames(120);
+
+        // The device stops for 80 ms (an underrun, a busy sound server) while the game clock goes on.
+        run.DeviceStall(0.08);
+        run.Frames(6);
+        var reseeks = run.Sync.Reseeks;
+        run.Frames(240);
+
+        // Sought forward (while it stays stuck, perhaps more than once), then left alone on the clock.
+        Assert.InRange(reseeks, 1, 3);
+        Assert.Equal(reseeks, run.Sync.Reseeks);
+        Assert.InRange(Math.Abs(run.DevicePosition - run.Clock), 0, MusicSync.Tolerance + period);
+    }
+
     /// <summary>The game clock, the device and the sync between them, on a simulated wall clock.</summary>
     private sealed class Run(double offset, double period = 0.01, bool readsAhead = false)
     {
@@ -97,6 +117,19 @@ public sealed class MusicSyncTests
             for (var i = 0; i < count; i++)
             {
                 _wall += Frame;
+                Clock += Frame;
+                Check();
+            }
+        }
+
+        /// <summary>The device holds still for <paramref name="seconds"/> of wall time, the game's frames going on.</summary>
+        public void DeviceStall(double seconds)
+        {
+            var frames = (int)Math.Round(seconds / Frame);
+            for (var i = 0; i < frames; i++)
+            {
+                _wall += Frame;
+                _seekedAt += Frame;
                 Clock += Frame;
                 Check();
             }

@@ -61,6 +61,18 @@ public sealed class DownloadServer : IAsyncLifetime
             return ctx.Response.WriteAsync("server trouble");
         }));
 
+        // "/hop/n" sends the client through n redirects before the text.
+        app.MapGet("/hop/{n:int}", (RequestDelegate)(ctx =>
+        {
+            int n = int.Parse((string)ctx.Request.RouteValues["n"]!, System.Globalization.CultureInfo.InvariantCulture);
+            if (n == 0)
+            {
+                return Send(ctx, TextBody, "text/plain; charset=utf-8");
+            }
+            ctx.Response.Redirect($"/hop/{n - 1}");
+            return Task.CompletedTask;
+        }));
+
         await app.StartAsync();
         _app = app;
         BaseUrl = app.Urls.Single();
@@ -163,6 +175,37 @@ public sealed class WebDownloadsTests : IClassFixture<DownloadServer>, IDisposab
         Assert.Empty(d.Bytes);
         Assert.Equal("", d.Text);
         Assert.Contains(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(WebDownloads.MaxRedirects, true)]
+    [InlineData(WebDownloads.MaxRedirects + 1, false)]
+    [InlineData(40, false)]
+    public async Task A_bounded_number_of_redirects_is_followed(int hops, bool arrives)
+    {
+        Download d = await Fetch($"/hop/{hops}");
+
+        Assert.Equal(arrives, d.Succeeded);
+        Assert.Equal(arrives ? "Xin chào, Arrowsong!" : "", d.Text);
+        if (!arrives)
+        {
+            Assert.StartsWith("HTTP 302", d.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(255, false)]
+    [InlineData(256, true)]
+    [InlineData(DownloadServer.Limit * 4, true)]
+    public async Task A_download_may_have_a_smaller_limit_of_its_own(long limit, bool arrives)
+    {
+        using var downloads = new WebDownloads(_log, TimeSpan.FromSeconds(10), DownloadServer.Limit);
+        Download d = downloads.Get(_server.BaseUrl + "/bytes", limit);
+        await d.Completion.WaitAsync(Patience);
+
+        Assert.Equal(arrives, d.Succeeded);
+        Assert.Equal(arrives ? null : "response larger than 255 bytes", d.Error);
     }
 
     [Fact]

@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// A menu piece that takes the keyboard for itself (rebinding a key, tapping along) says so here,
+/// so that the focus and Escape handlers leave those keys alone, also in the frame it lets go.
+/// </summary>
+internal static class KeyCapture
+{
+    private static readonly ConditionalWeakTable<Engine, State> States = [];
+
+    public static void Take(Engine engine) => States.GetOrCreateValue(engine).Taken = true;
+
+    public static void Release(Engine engine)
+    {
+        var state = States.GetOrCreateValue(engine);
+        state.Taken = false;
+        state.ReleasedInFrame = engine.Time.FrameCount;
+    }
+
+    public static bool Holds(Engine engine)
+        => States.TryGetValue(engine, out var state) && (state.Taken || state.ReleasedInFrame == engine.Time.FrameCount);
+
+    private sealed class State
+    {
+        public bool Taken;
+        public long ReleasedInFrame = -1;
+    }
+}

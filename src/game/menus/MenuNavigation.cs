@@ -1,0 +1,292 @@
+using System.Numerics;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Ads;
+
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// Keyboard play of a scene's buttons: the arrow keys (when <see cref="arrowKeys"/>) move a visible
+/// focus to the nearest button in their direction, Tab to the next button, Enter presses the
+/// focused one. Only the topmost open layer counts (the buttons whose hit areas have the highest
+/// order), so an open window keeps the focus inside it; closing it gives the focus back.
+/// The battle uses it with Tab only, since its arrow keys play the lanes.
+/// </summary>
+public sealed class MenuNavigation : Behaviour
+{
+    public bool arrowKeys = true;
+    public bool focusOnStart = true;
+    public Colour focusColour = new(1, 0.85f, 0.3f, 1);
+
+    /// <summary>Names of the objects whose buttons take part; empty for every button of the scene.</summary>
+    public List<string> roots = [];
+
+    private const float Margin = 0.12f;
+    private const float Thickness = 0.07f;
+
+    private readonly List<UIButton> _buttons = [];
+    private readonly List<HitArea> _areas = [];
+    private readonly List<UIButton> _layer = [];
+    private readonly Transform[] _bars = new Transform[4];
+    private readonly UIImage[] _barImages = new UIImage[4];
+    private SceneObject _ring = null!;
+    private UIButton? _focused;
+    private UIButton? _beforeWindow;
+    private int _layerOrder = int.MinValue;
+    private bool _shown;
+    private Vector2 _mouse;
+    private bool _mouseSeen;
+
+    /// <summary>The button that Enter presses now, if any.</summary>
+    public UIButton? Focused => _focused;
+
+    protected override void OnStart()
+    {
+        var within = roots.Select(Owner.Scene.TryFind).OfType<SceneObject>().ToList();
+        foreach (var obj in Owner.Scene.Objects)
+        {
+            if (obj.TryGetComponent<UIButton>() is { } button && obj.TryGetComponent<HitArea>() is { } area
+                && (roots.Count == 0 || within.Exists(root => IsUnder(obj, root))))
+            {
+                _buttons.Add(button);
+                _areas.Add(area);
+            }
+        }
+
+        BuildRing();
+        Engine.Keys.KeyDown += OnKey;
+        _shown = focusOnStart;
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        Refresh();
+        FollowMouse();
+    }
+
+    /// <summary>The focus follows the mouse onto a button, so that Enter and a click mean the same one.</summary>
+    private void FollowMouse()
+    {
+        var mouse = Engine.Pointer.MousePosition;
+        if (mouse == _mouse)
+        {
+            return;
+        }
+
+        // Where the mouse first turns up is not a move of the player's.
+        var first = !_mouseSeen;
+        _mouseSeen = true;
+        _mouse = mouse;
+        if (first)
+        {
+            return;
+        }
+
+        if (Engine.Pointer.HitTest(mouse)?.TryGetComponent<UIButton>() is { } hovered && _layer.Contains(hovered))
+        {
+            _focused = hovered;
+            _shown = true;
+            PlaceRing();
+        }
+    }
+
+    private void OnKey(Key key)
+    {
+        if (!IsLive || Advertising.For(Engine).HoldsInput || KeyCapture.Holds(Engine))
+        {
+            return;
+        }
+
+        Refresh();
+        switch (key)
+        {
+            case Key.Tab:
+                Step(+1);
+                break;
+            case Key.Up or Key.Down or Key.Left or Key.Right when arrowKeys:
+                Move(key);
+                break;
+            case Key.Enter when _shown && _focused is { } button:
+                button.Click();
+                break;
+        }
+    }
+
+    /// <summary>Keeps the focus on a live button of the topmost layer and the ring around it.</summary>
+    private void Refresh()
+    {
+        var order = int.MinValue;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            if (Usable(_buttons[i], _areas[i]) && _areas[i].Order > order)
+            {
+                order = _areas[i].Order;
+            }
+        }
+
+        _layer.Clear();
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            if (Usable(_buttons[i], _areas[i]) && _areas[i].Order == order)
+            {
+                _layer.Add(_buttons[i]);
+            }
+        }
+
+        if (order != _layerOrder)
+        {
+            // A window opened: remember where we were. A window closed: go back there.
+            var previous = _layerOrder;
+            _layerOrder = order;
+            if (order > previous && previous != int.MinValue)
+            {
+                // A window that opens by itself (a summary, a promotion) shows where the keyboard is.
+                _beforeWindow = _focused;
+                _focused = null;
+                _shown = true;
+            }
+            else if (_beforeWindow is { } back && _layer.Contains(back))
+            {
+                _focused = back;
+                _beforeWindow = null;
+            }
+        }
+
+        if (_focused is null || !_layer.Contains(_focused))
+        {
+            _focused = _layer.Count > 0 ? _layer[0] : null;
+        }
+
+        PlaceRing();
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Usable(UIButton button, HitArea area) => button.Interactable && button.IsLive && area.IsLive;
+
+    private void Step(int direction)
+    {
+        if (!_shown)
+        {
+            _shown = true;
+        }
+        else if (_layer.Count > 0)
+        {
+            var index = _focused is null ? -1 : _layer.IndexOf(_focused);
+            _focused = _layer[(index + direction + _layer.Count) % _layer.Count];
+        }
+
+        PlaceRing();
+    }
+
+    private void Move(Key key)
+    {
+        if (!_shown || _focused is null)
+        {
+            Step(+1);
+            return;
+        }
+
+        var direction = key switch
+        {
+            Key.Up => new Vector2(0, 1),
+            Key.Down => new Vector2(0, -1),
+            Key.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var from = Centre(_focused);
+        UIButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var candidate in _layer)
+        {
+            var offset = Centre(candidate) - from;
+            var along = Vector2.Dot(offset, direction);
+            if (candidate == _focused || along <= 0.05f)
+            {
+                continue;
+            }
+
+            // Straight ahead beats off to the side.
+            var across = MathF.Abs((offset.X * direction.Y) - (offset.Y * direction.X));
+            var score = along + (2 * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+
+        if (best is not null)
+        {
+            _focused = best;
+            PlaceRing();
+        }
+        else if (key is Key.Up or Key.Down)
+        {
+            // Off the end of a column: wrap round.
+            Step(key == Key.Down ? +1 : -1);
+        }
+    }
+
+    private static Vector2 Centre(UIButton button)
+    {
+        var p = button.Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void BuildRing()
+    {
+        _ring = Owner.Scene.CreateObject("Menu Focus");
+        _ring.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = 500 });
+        for (var i = 0; i < 4; i++)
+        {
+            var bar = Owner.Scene.CreateObject("Menu Focus " + i, _ring);
+            _barImages[i] = bar.AddComponent(new UIImage { Colour = focusColour });
+            _bars[i] = bar.Transform;
+        }
+    }
+
+    private void PlaceRing()
+    {
+        var visible = _shown && _focused is not null;
+        if (_ring.ActiveSelf != visible)
+        {
+            _ring.SetActive(visible);
+        }
+
+        if (!visible)
+        {
+            return;
+        }
+
+        var area = _focused!.GetComponent<HitArea>();
+        var scale = _focused.Transform.WorldScale;
+        var size = new Vector2(MathF.Abs(area.Size.X * scale.X), MathF.Abs(area.Size.Y * scale.Y)) + new Vector2(2 * Margin);
+        var p = _focused.Transform.Position;
+        var centre = new Vector3(p.X + (area.Offset.X * scale.X), p.Y + (area.Offset.Y * scale.Y), 0);
+        _ring.Transform.LocalPosition = centre;
+        _bars[0].LocalPosition = new Vector3(0, size.Y / 2, 0);
+        _bars[1].LocalPosition = new Vector3(0, -size.Y / 2, 0);
+        _bars[2].LocalPosition = new Vector3(-size.X / 2, 0, 0);
+        _bars[3].LocalPosition = new Vector3(size.X / 2, 0, 0);
+        _barImages[0].Size = _barImages[1].Size = new Vector2(size.X + Thickness, Thickness);
+        _barImages[2].Size = _barImages[3].Size = new Vector2(Thickness, size.Y + Thickness);
+        // A slow pulse, so the eye finds the focus.
+        var alpha = 0.75f + (0.25f * MathF.Sin((float)Time.RealSeconds * 5));
+        foreach (var image in _barImages)
+        {
+            image.Colour = focusColour.WithAlpha(alpha);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// The tap-along calibration: a click sounds every <see cref="Interval"/> seconds and the player taps
+/// with it. Each tap counts against the nearest click heard; once <see cref="TapsNeeded"/> taps are
+/// in, the offset is their average lateness, after dropping the first two (the player finds the beat).
+/// Times are real seconds.
+/// </summary>
+public sealed class OffsetCalibration
+{
+    public const double Interval = 0.6;
+    public const int TapsNeeded = 10;
+    public const int WarmUpTaps = 2;
+
+    private readonly List<double> _clicks = [];
+    private readonly List<double> _lateness = [];
+    private readonly double _firstClick;
+
+    public OffsetCalibration(double now) => _firstClick = now + 1.0;
+
+    public int Taps => _lateness.Count;
+
+    public bool Done => _lateness.Count >= TapsNeeded;
+
+    /// <summary>When the next click is due.</summary>
+    public double NextClick => _firstClick + (_clicks.Count * Interval);
+
+    /// <summary>Call every frame; true when a click is to sound now (it is counted as heard at <paramref name="now"/>).</summary>
+    public bool ClickDue(double now)
+    {
+        if (Done || now + 1e-9 < NextClick)
+        {
+            return false;
+        }
+
+        _clicks.Add(now);
+        return true;
+    }
+
+    /// <summary>A tap at <paramref name="now"/>; ignored before the first click.</summary>
+    public void Tap(double now)
+    {
+        if (Done || _clicks.Count == 0)
+        {
+            return;
+        }
+
+        var nearest = _clicks.MinBy(c => Math.Abs(now - c));
+        // The next click may be nearer than the last one heard.
+        var upcoming = NextClick;
+        var lateness = Math.Abs(now - upcoming) < Math.Abs(now - nearest) ? now - upcoming : now - nearest;
+        _lateness.Add(lateness);
+    }
+
+    /// <summary>The measured offset in whole milliseconds, clamped to what the game accepts.</summary>
+    public int OffsetMs
+    {
+        get
+        {
+            var counted = _lateness.Skip(WarmUpTaps).ToList();
+            if (counted.Count == 0)
+            {
+                return 0;
+            }
+
+            return Math.Clamp((int)Math.Round(counted.Average() * 1000), -OptionsSettings.MaxOffsetMs, OptionsSettings.MaxOffsetMs);
+        }
+    }
+}

@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Numerics;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// The options window of the menu: the three volumes, the audio offset with a tap-along calibration,
+/// the four lanes' keys (press a key to rebind), fullscreen and the frame limit. Every change is
+/// stored at once in the settings that the desktop and the lanes read. The rows are built when the
+/// menu starts, inside <see cref="window"/>.
+/// </summary>
+public sealed class OptionsPanel : Behaviour
+{
+    /// <summary>The window the rows go in (inactive until the Options button opens it).</summary>
+    public SceneObject? window;
+
+    /// <summary>The window of the calibration, which this builds too.</summary>
+    public SceneObject? calibration;
+
+    private const int Layer = 21;
+    private const int CalibrationLayer = 26;
+    private const float RowHeight = 0.6f;
+    private static readonly string[] Directions = ["Left", "Down", "Up", "Right"];
+    private static readonly (string Key, string Label)[] Volumes =
+        [(OptionsSettings.MasterVolume, "Master volume"), (OptionsSettings.MusicVolume, "Music volume"), (OptionsSettings.EffectsVolume, "Effects volume")];
+
+    private readonly Dictionary<string, (Slider Bar, TextLabel Value)> _volumes = [];
+    private readonly TextLabel[] _keyTexts = new TextLabel[4];
+    private TextLabel _offset = null!;
+    private TextLabel _fullscreen = null!;
+    private TextLabel _frameLimit = null!;
+    private TextLabel _calibrationText = null!;
+    private UIImage _beat = null!;
+    private AudioSource _click = null!;
+    private OffsetCalibration? _calibrating;
+    private bool _open;
+    private int _rebinding = -1;
+    private long _rebindFrame;
+
+    private Settings Store => Services.Settings;
+
+    /// <summary>The direction waiting for a key (0 left .. 3 right), or −1.</summary>
+    public int Rebinding => _rebinding;
+
+    public OffsetCalibration? Calibrating => _calibrating;
+
+    protected override void OnStart()
+    {
+        Build(window!);
+        BuildCalibration();
+        Engine.Keys.KeyDown += OnKey;
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        // The settings may have changed while the window was shut (F11 switches fullscreen anywhere).
+        var open = window!.ActiveInHierarchy;
+        if (open && !_open)
+        {
+            Refresh();
+        }
+
+        _open = open;
+        if (_rebinding >= 0 && !open)
+        {
+            StopRebinding();
+        }
+
+        if (_calibrating is null)
+        {
+            return;
+        }
+
+        if (!calibration!.ActiveSelf)
+        {
+            StopCalibration();
+            return;
+        }
+
+        var now = Time.RealSeconds;
+        if (_calibrating.ClickDue(now))
+        {
+            _click.Play();
+            _beat.Colour = UiBuild.Gold;
+        }
+        else
+        {
+            // The beat light fades between clicks.
+            var c = _beat.Colour;
+            _beat.Colour = c.WithAlpha(Math.Max(0.15f, c.A - (Time.UnscaledDeltaTime * 4)));
+        }
+    }
+
+    /// <summary>Adds <paramref name="step"/> to a volume (0 to 100).</summary>
+    public void ChangeVolume(string key, int step)
+    {
+        Store.SetInt(key, Math.Clamp(OptionsSettings.Volume(Store, key) + step, 0, 100));
+        Refresh();
+    }
+
+    public void ChangeOffset(int stepMs)
+    {
+        Store.SetInt(OptionsSettings.OffsetMs, Math.Clamp(OptionsSettings.Offset(Store) + stepMs, -OptionsSettings.MaxOffsetMs, OptionsSettings.MaxOffsetMs));
+        Refresh();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Store.SetInt(OptionsSettings.Fullscreen, OptionsSettings.Number(Store, OptionsSettings.Fullscreen, 0) != 0 ? 0 : 1);
+        Refresh();
+    }
+
+    public void NextFrameLimit()
+    {
+        var index = Array.IndexOf(OptionsSettings.FrameLimits, OptionsSettings.Number(Store, OptionsSettings.FrameLimit, 0));
+        Store.SetInt(OptionsSettings.FrameLimit, OptionsSettings.FrameLimits[(index + 1) % OptionsSettings.FrameLimits.Length]);
+        Refresh();
+    }
+
+    /// <summary>Waits for the next key, which becomes the main key of <paramref name="direction"/> (Escape keeps the old one).</summary>
+    public void StartRebinding(int direction)
+    {
+        _rebinding = direction;
+        _rebindFrame = Time.FrameCount;
+        KeyCapture.Take(Engine);
+        Refresh();
+    }
+
+    public void StartCalibration()
+    {
+        calibration!.SetActive(true);
+        _calibrating = new OffsetCalibration(Time.RealSeconds);
+        KeyCapture.Take(Engine);
+        _calibrationText.Text = "Tap Space with each click";
+    }
+
+    /// <summary>A tap of the calibration (Space, or the Tap button).</summary>
+    public void Tap()
+    {
+        if (_calibrating is not { } c || c.Done)
+        {
+            return;
+        }
+
+        c.Tap(Time.RealSeconds);
+        if (c.Done)
+        {
+            Store.SetInt(OptionsSettings.OffsetMs, c.OffsetMs);
+            _calibrationText.Text = "Audio offset set to " + c.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms";
+            KeyCapture.Release(Engine);
+            Refresh();
+        }
+        else
+        {
+            _calibrationText.Text = "Taps: " + c.Taps.ToString(CultureInfo.InvariantCulture) + " of " + OffsetCalibration.TapsNeeded.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void StopCalibration()
+    {
+        _calibrating = null;
+        calibration!.SetActive(false);
+        KeyCapture.Release(Engine);
+    }
+
+    private void OnKey(Key key)
+    {
+        if (_calibrating is { Done: false } && calibration!.ActiveSelf)
+        {
+            if (key == Key.Escape)
+            {
+                StopCalibration();
+            }
+            else if (key is Key.Space or Key.Enter)
+            {
+                Tap();
+            }
+
+            return;
+        }
+
+        // The key that started the rebinding (Enter on the button) is not the new key.
+        if (_rebinding < 0 || Time.FrameCount == _rebindFrame)
+        {
+            return;
+        }
+
+        if (OptionsSettings.Bindable(key))
+        {
+            OptionsSettings.Rebind(Store, _rebinding, key);
+            StopRebinding();
+        }
+        else if (key == Key.Escape)
+        {
+            StopRebinding();
+        }
+    }
+
+    private void StopRebinding()
+    {
+        _rebinding = -1;
+        KeyCapture.Release(Engine);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        foreach (var (key, (bar, value)) in _volumes)
+        {
+            var v = OptionsSettings.Volume(Store, key);
+            bar.Value = v;
+            value.Text = v.ToString(CultureInfo.InvariantCulture);
+        }
+
+        _offset.Text = OptionsSettings.Offset(Store).ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        var keys = OptionsSettings.Keys(Store);
+        for (var d = 0; d < 4; d++)
+        {
+            _keyTexts[d].Text = d == _rebinding ? "press a letter, digit or arrow (Esc: keep)" : string.Join("  ", keys[d]);
+        }
+
+        _fullscreen.Text = OptionsSettings.Number(Store, OptionsSettings.Fullscreen, 0) != 0 ? "On" : "Off";
+        var limit = OptionsSettings.Number(Store, OptionsSettings.FrameLimit, 0);
+        _frameLimit.Text = limit == 0 ? "Display rate" : limit < 0 ? "Unlimited" : limit.ToString(CultureInfo.InvariantCulture) + " a second";
+    }
+
+    private void Build(SceneObject root)
+    {
+        var rows = UiBuild.Node(root, "OptionsRows", new Vector2(0, 2.55f));
+        var y = 0f;
+        foreach (var (key, label) in Volumes)
+        {
+            Row(rows, label, y);
+            var bar = UiBuild.Node(rows, label + " Bar", new Vector2(1.35f, y)).AddComponent(new Slider
+            {
+                Length = 2.4f,
+                Thickness = 0.22f,
+                MinValue = 0,
+                MaxValue = 100,
+                FillColour = UiBuild.Orange,
+                BackColour = new Colour(0, 0, 0, 0.45f),
+                SortingOrder = 24,
+            });
+            var value = UiBuild.Label(rows, label + " Value", new Vector2(3.55f, y), "", 0.28f, Colour.White);
+            _volumes[key] = (bar, value);
+            UiBuild.Button(rows, label + " Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeVolume(key, -10));
+            UiBuild.Button(rows, label + " Up", new Vector2(4.35f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeVolume(key, +10));
+            y -= RowHeight;
+        }
+
+        Row(rows, "Audio offset", y);
+        UiBuild.Button(rows, "Offset Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeOffset(-5));
+        _offset = UiBuild.Label(rows, "Offset Value", new Vector2(0.75f, y), "", 0.28f, Colour.White);
+        UiBuild.Button(rows, "Offset Up", new Vector2(1.75f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeOffset(+5));
+        UiBuild.Button(rows, "Calibrate", new Vector2(3.35f, y), new Vector2(2.2f, 0.45f), "Tap to set", Layer, StartCalibration, font: 0.26f);
+        y -= RowHeight;
+
+        for (var d = 0; d < 4; d++)
+        {
+            var direction = d;
+            Row(rows, Directions[d] + " arrow keys", y);
+            _keyTexts[d] = UiBuild.Button(rows, Directions[d] + " Keys", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, () => StartRebinding(direction), font: 0.26f).Text;
+            y -= RowHeight;
+        }
+
+        Row(rows, "Fullscreen", y);
+        _fullscreen = UiBuild.Button(rows, "Fullscreen Toggle", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, ToggleFullscreen, font: 0.26f).Text;
+        y -= RowHeight;
+        Row(rows, "Frame limit", y);
+        _frameLimit = UiBuild.Button(rows, "Frame Limit Cycle", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, NextFrameLimit, font: 0.26f).Text;
+        UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.5f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
+    }
+
+    private static void Row(SceneObject rows, string label, float y)
+        => UiBuild.Label(rows, label + " Label", new Vector2(-4.55f, y), label, 0.28f, UiBuild.Soft, TextAlignment.Left);
+
+    private void BuildCalibration()
+    {
+        var root = calibration!;
+        UiBuild.Backdrop(root, "CalibrationBackdrop", CalibrationLayer);
+        UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1));
+        UiBuild.Label(root, "CalibrationTitle", new Vector2(0, 1.55f), "Audio offset", 0.45f, UiBuild.Gold);
+        _calibrationText = UiBuild.Label(root, "CalibrationText", new Vector2(0, 0.85f), "", 0.3f, UiBuild.Soft);
+        _beat = UiBuild.Panel(root, "CalibrationBeat", new Vector2(0, 0.05f), new Vector2(0.5f, 0.5f), UiBuild.Gold.WithAlpha(0.15f), 25);
+        _beat.Owner.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        UiBuild.Button(root, "CalibrationTap", new Vector2(-1.4f, -1.2f), new Vector2(2.4f, 0.7f), "Tap", CalibrationLayer, Tap, UiBuild.Orange, 0.34f);
+        UiBuild.Button(root, "CalibrationDone", new Vector2(1.4f, -1.2f), new Vector2(2.4f, 0.7f), "Done", CalibrationLayer, StopCalibration, font: 0.34f);
+        _click = root.AddComponent(new AudioSource { Clip = ClickSound(), Volume = 0.8f });
+        root.SetActive(false);
+    }
+
+    /// <summary>A short, bright click: a decaying 1.5 kHz tone of 30 ms.</summary>
+    private static AudioClip ClickSound()
+    {
+        const int Rate = 44100;
+        var samples = new short[Rate * 30 / 1000];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (double)Rate;
+            samples[i] = (short)(Math.Sin(2 * Math.PI * 1500 * t) * Math.Exp(-t * 150) * 20000);
+        }
+
+        return new AudioClip("calibration click", samples.Length / (float)Rate, samples, Rate);
+    }
+}

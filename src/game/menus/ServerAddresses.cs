@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// The addresses of the server resources: the scene gives them, and "servers.json" in the user's
+/// config folder may override any of them by the scene field's name:
+/// <code>{ "newsURL": "https://...", "DescriptorUrl": "https://..." }</code>
+/// The file is read once per engine; a bad file is one warning and the scene's values stand.
+/// </summary>
+public static class ServerAddresses
+{
+    public const string FileName = "servers.json";
+
+    private static readonly ConditionalWeakTable<Engine, Dictionary<string, string>> Overrides = [];
+
+    /// <summary>The address for <paramref name="field"/>: the user's override, else <paramref name="sceneValue"/>.</summary>
+    public static string Resolve(Engine engine, string field, string sceneValue)
+        => Overrides.GetValue(engine, Read).TryGetValue(field, out var url) ? url : sceneValue;
+
+    private static Dictionary<string, string> Read(Engine engine)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = Path.Combine(engine.Services.Paths.ConfigDir, FileName);
+        if (!File.Exists(path))
+        {
+            return result;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("expected an object of field names and addresses");
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.String)
+                {
+                    result[property.Name] = property.Value.GetString()!;
+                }
+                else
+                {
+                    engine.Log.Warning($"{path}: \"{property.Name}\" must be a text; the scene's address is used");
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"{path}: not read ({e.Message}); the scene's addresses are used");
+            result.Clear();
+        }
+
+        return result;
+    }
+}

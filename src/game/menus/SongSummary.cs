@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Arrowsong.Match;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Menus;
+
+/// <summary>
+/// The song summary of a battle: once the last note of the player's lane has passed its receptor
+/// (and, on level 1, the song has ended too), a window shows the hits, the misses, the accuracy
+/// and the longest combo, with buttons to play again and to go back to the menu. It decides no
+/// winner and stops nothing: the clock and the scene run on beneath it.
+/// Hits are read from the player's score (350 a hit over the 500 it starts at), the misses and the
+/// combo from the match controller.
+/// </summary>
+public sealed class SongSummary : Behaviour
+{
+    /// <summary>How far above its receptor a note has gone when it has surely passed, in world units.</summary>
+    public float passMargin = 1.5f;
+
+    private const int Layer = 60;
+    private const float StartScore = 500;
+    private const float HitPoints = 350;
+    private static readonly string[] PlayerTags = ["Arrow_Left_2", "Arrow_Down_2", "Arrow_Up_2", "Arrow_Right_2"];
+    private static readonly string[] PlayerLanes = ["Canvas_ArrowRight_Fall", "Canvas_ArrowRight_Fall_2", "Canvas_ArrowRight_Fall_3"];
+
+    private ControlLight _control = null!;
+    private SceneObject? _lastNote;
+    private Transform? _receptor;
+    private AudioSource? _music;
+    private bool _songStarted;
+    private SceneObject _window = null!;
+    private TextLabel _figures = null!;
+
+    public bool Shown { get; private set; }
+
+    public int Hits { get; private set; }
+
+    public int Misses { get; private set; }
+
+    /// <summary>Hits out of all judged notes, in whole percent.</summary>
+    public int Accuracy { get; private set; }
+
+    public int LongestCombo { get; private set; }
+
+    protected override void OnStart()
+    {
+        _control = Find("Light").GetComponent<ControlLight>();
+        _receptor = Owner.Scene.TryFind("Arrow_Lr")?.Transform;
+        _music = Owner.Scene.TryFind("Music_All")?.TryGetComponent<AudioSource>();
+        _lastNote = LastNote(Owner.Scene.TryFind(PlayerLanes[Math.Clamp(_control.Level, 1, 3) - 1]));
+        BuildWindow();
+    }
+
+    protected override void OnFrame()
+    {
+        LongestCombo = Math.Max(LongestCombo, _control.TongPhimBam_0);
+        if (_music is { IsPlaying: true } music && music.Clip == _control.HUONGDAN)
+        {
+            _songStarted = true;
+        }
+
+        if (Shown || _lastNote is null || _receptor is null)
+        {
+            return;
+        }
+
+        var notesDone = !_lastNote.ActiveInHierarchy || _lastNote.Transform.Position.Y > _receptor.Position.Y + passMargin;
+        var songDone = _control.Level != 1 || (_songStarted && _music is { IsPlaying: false });
+        if (notesDone && songDone)
+        {
+            Show();
+        }
+    }
+
+    public void playagain() => Engine.LoadScene("level1");
+
+    public void backtomenu() => Engine.LoadScene("startmenu");
+
+    private void Show()
+    {
+        Shown = true;
+        Hits = Math.Max(0, (int)MathF.Round((_control.Diem_Player - StartScore) / HitPoints));
+        Misses = _control.Miss;
+        var judged = Hits + Misses;
+        Accuracy = judged == 0 ? 0 : (int)Math.Round(100.0 * Hits / judged);
+        // Nothing judged has no accuracy to speak of.
+        var accuracy = judged == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{Accuracy} %");
+        _figures.Text = string.Create(CultureInfo.InvariantCulture, $"Hits {Hits}     Misses {Misses}     Accuracy {accuracy}     Longest combo {LongestCombo}");
+        _window.SetActive(true);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"song summary: {Hits} hits, {Misses} misses, {Accuracy} % accuracy, longest combo {LongestCombo}"));
+    }
+
+    /// <summary>The player's note that meets its receptor last: the lowest one in its lane.</summary>
+    private static SceneObject? LastNote(SceneObject? lane)
+    {
+        SceneObject? last = null;
+        foreach (var obj in lane?.Scene.Objects ?? [])
+        {
+            if (!Array.Exists(PlayerTags, obj.CompareTag) || !Under(obj, lane!))
+            {
+                continue;
+            }
+
+            if (last is null || obj.Transform.Position.Y < last.Transform.Position.Y)
+            {
+                last = obj;
+            }
+        }
+
+        return last;
+    }
+
+    private static bool Under(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void BuildWindow()
+    {
+        _window = Owner.Scene.CreateObject("SummaryWindow");
+        _window.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
+        UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.4f), new Vector2(11, 3.6f), new Colour(0.12f, 0.08f, 0.2f, 0.92f));
+        UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 1.6f), "Song complete", 0.55f, UiBuild.Gold);
+        _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 0.6f), "", 0.32f, Colour.White);
+        UiBuild.Button(_window, "SummaryAgain", new Vector2(-1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Play again", Layer, playagain, UiBuild.Orange, 0.34f);
+        UiBuild.Button(_window, "SummaryMenu", new Vector2(1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Back to menu", Layer, backtomenu, font: 0.34f);
+        _window.SetActive(false);
+    }
+}

@@ -1,0 +1,11 @@
+using Arrowsong.Platform;
+
+namespace Arrowsong.Menus;
+
+#pragma warning disable CS8981 // the scene names this behaviour in lower case
+/// <summary>Holds an animator of the menu for designers; nothing uses it.</summary>
+public sealed class testing : Behaviour
+#pragma warning restore CS8981
+{
+    public Animator? anim;
+}

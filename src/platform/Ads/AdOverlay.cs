@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Arrowsong.Platform.Ads;
+
+/// <summary>
+/// The house advertisement drawn over a scene: a dimmed backdrop that catches every click, a panel,
+/// and a close button (interstitial) or a countdown with a skip button (rewarded). Built once per
+/// scene and switched off between advertisements. Enter, Space or Escape close it; Escape skips a
+/// rewarded video that is still counting down.
+/// </summary>
+public sealed class AdOverlay : Behaviour
+{
+    private const int Layer = 1000;
+
+    private Advertising _ads = null!;
+    private TextLabel _headline = null!;
+    private TextLabel _countdown = null!;
+    private SceneObject _close = null!;
+    private SceneObject _skip = null!;
+    private Action<string>? _interstitialClosed;
+    private Action<bool, string>? _rewardedEnded;
+    private float _remaining;
+    private bool _subscribed;
+
+    /// <summary>Seconds left before a rewarded video's reward is earned; 0 when none is counting down.</summary>
+    public float Remaining => _remaining;
+
+    internal static AdOverlay Build(Scene scene, Advertising ads)
+    {
+        var root = scene.CreateObject("Ad Overlay");
+        root.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
+        var backdrop = scene.CreateObject("Ad Backdrop", root);
+        backdrop.AddComponent(new UIImage { Colour = new Colour(0, 0, 0, 0.8f), Size = new Vector2(40, 20) });
+        backdrop.AddComponent(new HitArea { Size = new Vector2(40, 20), Order = Layer });
+        var panel = scene.CreateObject("Ad Panel", root);
+        panel.AddComponent(new UIImage { Colour = new Colour(0.16f, 0.11f, 0.28f, 1), Size = new Vector2(10, 6), SortingOrder = 1 });
+        var band = scene.CreateObject("Ad Band", root);
+        band.Transform.LocalPosition = new Vector3(0, 2.55f, 0);
+        band.AddComponent(new UIImage { Colour = new Colour(0.95f, 0.55f, 0.2f, 1), Size = new Vector2(10, 0.9f), SortingOrder = 2 });
+        Label(scene, root, "Ad Tag", new Vector3(0, 2.55f, 0), "ADVERTISEMENT  ·  " + Advertising.NetworkName, 0.3f, new Colour(0.1f, 0.05f, 0.15f, 1));
+        var headline = Label(scene, root, "Ad Headline", new Vector3(0, 1.1f, 0), "", 0.5f, Colour.White);
+        Label(scene, root, "Ad Body", new Vector3(0, 0.2f, 0), "Four arrows, one song, no mercy. Tell a friend!", 0.3f, new Colour(0.85f, 0.8f, 1, 1));
+        var countdown = Label(scene, root, "Ad Countdown", new Vector3(0, -0.8f, 0), "", 0.35f, new Colour(1, 0.85f, 0.4f, 1));
+
+        var overlay = root.AddComponent(new AdOverlay());
+        overlay._ads = ads;
+        overlay._headline = headline;
+        overlay._countdown = countdown;
+        overlay._close = Button(scene, root, "Ad Close", new Vector3(0, -2, 0), "Close", overlay.Close);
+        overlay._skip = Button(scene, root, "Ad Skip", new Vector3(0, -2, 0), "Skip", overlay.Skip);
+        root.SetActive(false);
+        return overlay;
+    }
+
+    internal void ShowInterstitial(Action<string> closed)
+    {
+        _interstitialClosed = closed;
+        _rewardedEnded = null;
+        _remaining = 0;
+        _headline.Text = "Arrowsong: the battle awaits";
+        _countdown.Text = "";
+        _close.SetActive(true);
+        _skip.SetActive(false);
+        Open();
+    }
+
+    internal void ShowRewarded(Action<bool, string> ended, float seconds)
+    {
+        _rewardedEnded = ended;
+        _interstitialClosed = null;
+        _remaining = seconds;
+        _headline.Text = "Watch to the end for a reward";
+        ShowCountdown();
+        _close.SetActive(false);
+        _skip.SetActive(true);
+        Open();
+    }
+
+    /// <summary>The close button: ends an interstitial, or a rewarded video whose countdown has run out.</summary>
+    public void Close()
+    {
+        if (!Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        if (_interstitialClosed is { } closed)
+        {
+            Finish();
+            closed(Advertising.NetworkName);
+        }
+        else if (_rewardedEnded is { } ended && _remaining <= 0)
+        {
+            Finish();
+            ended(true, Advertising.NetworkName);
+        }
+    }
+
+    /// <summary>The skip button: ends a rewarded video early, without the reward.</summary>
+    public void Skip()
+    {
+        if (!Owner.ActiveSelf || _rewardedEnded is not { } ended || _remaining <= 0)
+        {
+            return;
+        }
+
+        Finish();
+        ended(false, Advertising.NetworkName);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_remaining <= 0)
+        {
+            return;
+        }
+
+        // Real seconds: the battle's time scale must not make an advertisement shorter.
+        _remaining = Math.Max(0, _remaining - Time.UnscaledDeltaTime);
+        ShowCountdown();
+        if (_remaining <= 0)
+        {
+            _skip.SetActive(false);
+            _close.SetActive(true);
+        }
+    }
+
+    private void ShowCountdown() => _countdown.Text = _remaining > 0
+        ? "Reward in " + Math.Ceiling(_remaining).ToString(CultureInfo.InvariantCulture) + " s"
+        : "Reward earned!";
+
+    private void Open()
+    {
+        Owner.SetActive(true);
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            Engine.Keys.KeyDown += OnKey;
+        }
+    }
+
+    private void Finish()
+    {
+        _interstitialClosed = null;
+        _rewardedEnded = null;
+        _remaining = 0;
+        Owner.SetActive(false);
+        _ads.OnClosed();
+    }
+
+    private void OnKey(Key key)
+    {
+        if (!Owner.ActiveSelf || Owner.Scene != Engine.Scene)
+        {
+            return;
+        }
+
+        if (key == Key.Escape && _remaining > 0)
+        {
+            Skip();
+        }
+        else if (key is Key.Enter or Key.Space or Key.Escape)
+        {
+            Close();
+        }
+    }
+
+    private static TextLabel Label(Scene scene, SceneObject parent, string name, Vector3 position, string text, float size, Colour colour)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        return obj.AddComponent(new TextLabel { Text = text, FontSize = size, Colour = colour, Alignment = TextAlignment.Center, SortingOrder = 5 });
+    }
+
+    private static SceneObject Button(Scene scene, SceneObject parent, string name, Vector3 position, string text, Action click)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.AddComponent(new UIImage { Colour = new Colour(0.95f, 0.55f, 0.2f, 1), Size = new Vector2(2.6f, 0.8f), SortingOrder = 3 });
+        obj.AddComponent(new HitArea { Size = new Vector2(2.6f, 0.8f), Order = Layer + 1 });
+        obj.AddComponent(new UIButton()).AddClickHandler(click, "AdOverlay." + click.Method.Name);
+        Label(scene, obj, name + " Text", Vector3.Zero, text, 0.35f, new Colour(0.1f, 0.05f, 0.15f, 1));
+        return obj;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Arrowsong.Platform.Analytics;
+
+/// <summary>
+/// The game's analytics layer: it counts sessions on this machine only. Initialising records a
+/// session start as one line of "analytics/sessions.log" in the data folder (UTC time, game version),
+/// written atomically so a crash never leaves half a file. Nothing is sent anywhere.
+/// One instance per engine (<see cref="For"/>); a second initialise in the same run records nothing.
+/// </summary>
+public sealed class AnalyticsService
+{
+    public const string FileName = "sessions.log";
+
+    /// <summary>Older lines are dropped beyond this many, so the file cannot grow without bound.</summary>
+    public const int MaxLines = 1000;
+
+    private static readonly ConditionalWeakTable<Engine, AnalyticsService> Instances = [];
+
+    private readonly Engine _engine;
+    private readonly Func<DateTime> _utcNow;
+
+    private AnalyticsService(Engine engine, Func<DateTime> utcNow)
+    {
+        _engine = engine;
+        _utcNow = utcNow;
+    }
+
+    public static AnalyticsService For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Instances.GetValue(engine, e => new AnalyticsService(e, static () => DateTime.UtcNow));
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public string FilePath => Path.Combine(_engine.Services.Files.PersistentDataPath, "analytics", FileName);
+
+    public void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        IsInitialized = true;
+        var line = string.Create(CultureInfo.InvariantCulture, $"session-start {_utcNow():yyyy-MM-ddTHH:mm:ssZ} version {typeof(AnalyticsService).Assembly.GetName().Version}");
+        try
+        {
+            var lines = File.Exists(FilePath) ? File.ReadAllLines(FilePath).ToList() : [];
+            lines.Add(line);
+            if (lines.Count > MaxLines)
+            {
+                lines.RemoveRange(0, lines.Count - MaxLines);
+            }
+
+            Services.AtomicFile.WriteAllText(FilePath, string.Join('\n', lines) + "\n");
+            _engine.Log.Info("analytics: session start recorded");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"analytics: could not record the session start in {FilePath}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using Arrowsong.Menus;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Ads;
+using Arrowsong.Platform.Analytics;
+
+namespace Arrowsong.Game.Tests.Menus;
+
+[Collection(MenuCollection.Name)]
+public sealed class MenuTests
+{
+    [Fact]
+    public void The_first_run_creates_the_setting_and_later_runs_keep_what_is_stored()
+    {
+        var home = Directory.CreateTempSubdirectory("arrowsong-runs-").FullName;
+        try
+        {
+            using (var first = new MenuGame(null, home: home))
+            {
+                Assert.Equal(0, first.Engine.Services.Settings.GetInt("onit", -1));
+                first.Vantelo.klick();
+            }
+
+            using var second = new MenuGame(null, home: home);
+            Assert.Equal(1, second.Engine.Services.Settings.GetInt("onit", -1));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Analytics_records_one_session_start_a_run_in_the_data_folder()
+    {
+        using var menu = new MenuGame(null);
+        menu.Game.Load("startmenu");
+        var lines = File.ReadAllLines(AnalyticsService.For(menu.Engine).FilePath);
+
+        Assert.Single(lines);
+        Assert.Matches(@"^session-start \d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ version ", lines[0]);
+    }
+
+    public static TheoryData<string, string, double, string> AdCases => new()
+    {
+        // scene, button, seconds before the player presses close/skip, the line logged
+        { "startmenu", "InterButton", 0.5, "Interstitial closed from: Arrowsong House Ads -> Resume Game " },
+        { "startmenu", "RewardButton", 6, "Closed rewarded from: Arrowsong House Ads -> Completed True" },
+        { "startmenu", "RewardButton", 2, "Closed rewarded from: Arrowsong House Ads -> Completed False" },
+        { "level1", "AdInterButton", 0.5, "Interstitial closed from: Arrowsong House Ads -> Resume Game " },
+        { "level1", "AdRewardButton", 6, "Closed rewarded from: Arrowsong House Ads -> Completed True" },
+        { "level1", "AdRewardButton", 2, "Closed rewarded from: Arrowsong House Ads -> Completed False" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdCases))]
+    public void An_advertisement_blocks_the_scene_until_closed_then_its_callback_logs(string scene, string button, double seconds, string line)
+    {
+        using var menu = new MenuGame(null);
+        if (scene != "startmenu")
+        {
+            menu.Game.Load(scene);
+        }
+
+        menu.Click(button);
+        var ads = Advertising.For(menu.Engine);
+        Assert.True(ads.IsShowing);
+        menu.Game.Frames((int)(seconds * 60));
+
+        // The player presses the one button the overlay shows: skip while it counts down, close after.
+        var close = menu.Object("Ad Close");
+        var press = close.ActiveSelf ? close : menu.Object("Ad Skip");
+        press.GetComponent<UIButton>().Click();
+
+        Assert.False(ads.IsShowing);
+        Assert.Single(menu.Lines, l => l.StartsWith("Closed rewarded", StringComparison.Ordinal) || l.StartsWith("Interstitial closed", StringComparison.Ordinal));
+        Assert.Contains(line, menu.Lines);
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_in_real_seconds_whatever_the_time_scale()
+    {
+        using var menu = new MenuGame(null);
+        menu.Game.Load("level1");
+        menu.Click("AdRewardButton");
+        var overlay = menu.Object("Ad Overlay").GetComponent<AdOverlay>();
+        menu.Game.Frames((int)(Advertising.RewardedSeconds * 60) - 30);
+        Assert.InRange(overlay.Remaining, 0.4f, 0.6f);
+        Assert.True(menu.Object("Ad Skip").ActiveSelf);
+        menu.Game.Frames(31);
+        Assert.Equal(0, overlay.Remaining);
+        Assert.False(menu.Object("Ad Skip").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_keyboard_plays_menu_to_battle_and_back()
+    {
+        using var menu = new MenuGame(null);
+        var input = ScriptedInput.Parse("""
+            # in the menu the focus starts on "Start battle": Enter starts it
+            0.20 key-down Enter
+            0.25 key-up   Enter
+            # in the battle, Tab shows the focus on the back button, Enter presses it
+            1.00 key-down Tab
+            1.05 key-up   Tab
+            1.20 key-down Enter
+            1.25 key-up   Enter
+            # back in the menu: down twice reaches "Community"
+            2.00 key-down Down
+            2.05 key-up   Down
+            2.10 key-down Down
+            2.15 key-up   Down
+            """);
+        var runner = new HeadlessRunner(menu.Engine, input);
+        var scenes = new List<string>();
+        for (var frame = 0; frame < 150; frame++)
+        {
+            runner.Step();
+            if (scenes.Count == 0 || scenes[^1] != menu.Engine.Scene!.Name)
+            {
+                scenes.Add(menu.Engine.Scene!.Name);
+            }
+        }
+
+        Assert.Equal(["startmenu", "level1", "startmenu"], scenes);
+        Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
+        Assert.True(menu.Object("Menu Focus").ActiveSelf);
+    }
+
+    public static TheoryData<string, bool, bool> EscapeCases => new()
+    {
+        // keys after the first Escape, the quit window open at the end, quitting asked for
+        { "", true, false },
+        { "Escape", false, false },
+        { "Enter", true, true },
+        { "Right Enter", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Escape_in_the_menu_asks_before_quitting(string then, bool asking, bool quits)
+    {
+        using var menu = new MenuGame(null);
+        foreach (var key in new[] { "Escape" }.Concat(then.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
+        {
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: true);
+            menu.Game.Frames(1);
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: false);
+            menu.Game.Frames(1);
+        }
+
+        Assert.Equal(asking, menu.Object("QuitWindow").ActiveSelf);
+        Assert.Equal(quits, menu.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_closes_an_open_window_before_it_asks()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        Assert.True(menu.Object("OptionsWindow").ActiveSelf);
+        menu.Engine.Keys.QueueKey(Key.Escape, down: true);
+        menu.Game.Frames(1);
+
+        Assert.False(menu.Object("OptionsWindow").ActiveSelf);
+        Assert.False(menu.Object("QuitWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_focus_follows_the_mouse_onto_a_button()
+    {
+        using var menu = new MenuGame(null);
+        // Where the mouse first turns up moves nothing; "Community" sits 1.0 unit below the centre,
+        // 72 pixels a unit on the 720-pixel view.
+        menu.Engine.Pointer.Queue(PointerAction.Move, new System.Numerics.Vector2(640, 360 + 72));
+        menu.Game.Frames(1);
+        Assert.Equal("StartButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
+        menu.Engine.Pointer.Queue(PointerAction.Move, new System.Numerics.Vector2(650, 360 + 72));
+        menu.Game.Frames(1);
+
+        Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
+        Assert.Equal(new System.Numerics.Vector3(0, -1, 0), menu.Object("Menu Focus").Transform.Position);
+    }
+}

@@ -1,0 +1,182 @@
+using Arrowsong.Menus;
+using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
+
+namespace Arrowsong.Game.Tests.Menus;
+
+[Collection(MenuCollection.Name)]
+public sealed class OptionsTests
+{
+    private static void Press(MenuGame menu, Key key)
+    {
+        menu.Engine.Keys.QueueKey(key, down: true);
+        menu.Game.Frames(1);
+        menu.Engine.Keys.QueueKey(key, down: false);
+        menu.Game.Frames(1);
+    }
+
+    private static string Stored(Settings settings, string key) => settings.GetString(key, "(none)");
+
+    public static TheoryData<string[], string, string> ButtonCases => new()
+    {
+        // buttons clicked in order, the setting, what it holds afterwards
+        { ["Master volume Down", "Master volume Down"], "audio.master", "80" },
+        { ["Music volume Up"], "audio.music", "100" },
+        { ["Offset Up", "Offset Up", "Offset Down"], "audio.offsetMs", "5" },
+        { ["Fullscreen Toggle"], "window.fullscreen", "1" },
+        { ["Fullscreen Toggle", "Fullscreen Toggle"], "window.fullscreen", "0" },
+        { ["Frame Limit Cycle", "Frame Limit Cycle"], "video.frameLimit", "60" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonCases))]
+    public void The_options_buttons_store_the_shared_settings_at_once(string[] buttons, string key, string expected)
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        foreach (var button in buttons)
+        {
+            menu.Click(button);
+        }
+
+        Assert.Equal(expected, menu.Engine.Services.Settings.GetInt(key, -999).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_volume_read_from_a_hand_edited_float_is_shown_and_stepped()
+    {
+        using var menu = new MenuGame(null, settings: s => s.SetFloat("audio.effects", 55.4f));
+        Assert.Equal("55", menu.Object("Effects volume Value").GetComponent<TextLabel>().Text);
+        menu.Click("OptionsButton");
+        menu.Click("Effects volume Up");
+        Assert.Equal(65, menu.Engine.Services.Settings.GetInt("audio.effects"));
+        Assert.Equal(65, menu.Object("Effects volume Bar").GetComponent<Slider>().Value);
+    }
+
+    [Fact]
+    public void A_key_is_rebound_by_pressing_it_and_moves_from_the_lane_that_had_it()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Left Keys");
+        Assert.Equal("press a letter, digit or arrow (Esc: keep)", menu.Object("Left Keys Text").GetComponent<TextLabel>().Text);
+        Press(menu, Key.J);
+
+        var settings = menu.Engine.Services.Settings;
+        Assert.Equal(("J D", "Up"), (Stored(settings, "input.left"), Stored(settings, "input.up")));
+        Assert.Equal(-1, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+        // The key went to the binding, not to the menu: the options stay open and the focus stays.
+        Assert.True(menu.Object("OptionsWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_that_play_no_lane_are_passed_over_while_waiting()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Right Keys");
+        Press(menu, Key.Space);
+        Press(menu, Key.F1);
+        Assert.Equal(3, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+        Press(menu, Key.Digit2);
+
+        Assert.Equal("Digit2 K", Stored(menu.Engine.Services.Settings, "input.right"));
+        // What the lanes will read: the new key plays right.
+        var bindings = global::Arrowsong.Lanes.KeyBindings.From(menu.Engine.Services.Settings, menu.Game.Log);
+        Assert.True(bindings.Presses(global::Arrowsong.Lanes.Direction.Right, Key.Digit2));
+    }
+
+    [Fact]
+    public void Escape_keeps_the_old_key_and_closes_nothing()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Down Keys");
+        Press(menu, Key.Escape);
+
+        Assert.Equal("(none)", Stored(menu.Engine.Services.Settings, "input.down"));
+        Assert.True(menu.Object("OptionsWindow").ActiveSelf);
+        Assert.False(menu.Object("QuitWindow").ActiveSelf);
+    }
+
+    public static TheoryData<int, Key, string[]> RebindCases => new()
+    {
+        // direction, new key, the four entries afterwards
+        { 0, Key.A, ["A D", "Down F", "Up J", "Right K"] },
+        { 0, Key.D, ["D Left", "Down F", "Up J", "Right K"] },
+        { 0, Key.F, ["F D", "Down", "Up J", "Right K"] },
+        { 3, Key.Up, ["Left D", "Down F", "J", "Up K"] },
+        { 1, Key.Digit7, ["Left D", "Digit7 F", "Up J", "Right K"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RebindCases))]
+    public void Rebinding_never_gives_one_key_two_lanes_or_a_lane_no_key(int direction, Key key, string[] expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("arrowsong-keys-").FullName;
+        try
+        {
+            using var log = new GameLog(null, echoToConsole: false);
+            var settings = new Settings(Path.Combine(dir, "settings.json"), log);
+            OptionsSettings.Rebind(settings, direction, key);
+            Assert.Equal(expected, OptionsSettings.KeySettings.Select(k => settings.GetString(k)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Swapping_a_lanes_only_key_gives_it_the_old_key()
+    {
+        var dir = Directory.CreateTempSubdirectory("arrowsong-keys-").FullName;
+        try
+        {
+            using var log = new GameLog(null, echoToConsole: false);
+            var settings = new Settings(Path.Combine(dir, "settings.json"), log);
+            settings.SetString("input.down", "S");
+            OptionsSettings.Rebind(settings, 0, Key.S);
+            Assert.Equal(["S D", "Left", "Up J", "Right K"], OptionsSettings.KeySettings.Select(k => settings.GetString(k)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(-3)]
+    public void Tapping_along_to_the_click_sets_the_average_lateness_as_the_offset(int framesLate)
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Calibrate");
+        var panel = menu.Game.Behaviour<OptionsPanel>("Options");
+        var click = menu.Object("CalibrationWindow").GetComponent<AudioSource>();
+        var heard = new List<int>();
+        for (var frame = 0; frame < 60 * 12 && panel.Calibrating is { Done: false }; frame++)
+        {
+            var plays = click.PlayCount;
+            menu.Game.Frames(1);
+            if (click.PlayCount != plays)
+            {
+                heard.Add(frame);
+            }
+
+            // Early taps come before the next click: a few frames ahead of it.
+            var beat = (int)Math.Round(HeadlessRunner.FramesPerSecond * OffsetCalibration.Interval);
+            if (heard.Count > 0 && (framesLate >= 0 ? frame == heard[^1] + framesLate : frame == heard[^1] + beat + framesLate))
+            {
+                menu.Engine.Keys.QueueKey(Key.Space, down: true);
+                menu.Engine.Keys.QueueKey(Key.Space, down: false);
+            }
+        }
+
+        var expected = framesLate * 1000 / 60;
+        Assert.InRange(menu.Engine.Services.Settings.GetInt("audio.offsetMs", 999), expected - 3, expected + 20);
+        Assert.StartsWith("Audio offset set to", menu.Object("CalibrationText").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+    }
+}
