@@ -28,7 +28,7 @@ public sealed class JudgingTests : IDisposable
         Assert.Equal("1", control.Chay_Status);
         Assert.False(_battle.Left.ChoPhepDo);
         Assert.True(_battle.Left.BienDeml);
-        Assert.Equal("MuiTen_Blue_Left", _battle.Part<UIImage>("Arrow_Lr").Sprite?.Name);
+        Assert.Equal("MuiTen_Blue_LeftS", _battle.Part<UIImage>("Arrow_Lr").Sprite?.Name);
 
         _battle.Tap("Button_Left");
         _battle.Steps(30);

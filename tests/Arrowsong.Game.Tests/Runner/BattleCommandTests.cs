@@ -36,13 +36,13 @@ public sealed class BattleCommandTests : IDisposable
     public void Scripted_input_plays_the_first_arrows_with_a_key_and_a_finger()
     {
         // Beat 21 (a left arrow) meets its receptor 18.107 s in and beat 22 (down) 18.747 s in; the
-        // down button sits 6.61 units right of and 2.5 below the middle of the view, 72 pixels a unit.
+        // down button sits 7.19 units right of and 3.82 below the middle of the view, 72 pixels a unit.
         var input = Path.Combine(_home, "play.input");
         File.WriteAllText(input, """
             18.10 key-down    D
             18.20 key-up      D
-            18.74 touch-begin 1 1116 540
-            18.80 touch-end   1 1116 540
+            18.74 touch-begin 1 1157 635
+            18.80 touch-end   1 1157 635
             """);
 
         var (control, text) = Run("--seconds", "19.2", "--input", input);
