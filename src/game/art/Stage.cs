@@ -14,9 +14,11 @@ internal static class Stage
         // Wide enough for the level-2 camera, which starts further left than level 1's.
         yield return new ArtPiece("Map_1", 204, 92, 10, c => Backdrop(c, 204, 92, 64, Palette.Violet, Palette.Magenta, Palette.Cyan, 11));
         yield return new ArtPiece("Map_1top", 204, 40, 10, c => Truss(c, 204, Palette.Plum));
-        // Level 3 shows its backdrop at a smaller scale and pans further: a wider, taller picture covers the view.
-        yield return new ArtPiece("Map_2", 360, 190, 4.5f, c => Backdrop(c, 360, 190, 126, new SKColor(0x1C, 0x2E, 0x2A), Palette.Green, Palette.Purple, 23));
-        yield return new ArtPiece("Map_2top", 360, 90, 4.5f, c => Truss(c, 360, new SKColor(0x23, 0x3A, 0x34)));
+        // Level 3 shows its backdrop at a smaller scale and its turn camera ends low and left, at
+        // (-6.78, -6): the picture reaches past that view's bottom and left edges (the floor line
+        // stays where it was; the extra height is floor below and hidden wall above).
+        yield return new ArtPiece("Map_2", 400, 320, 4, c => Backdrop(c, 400, 320, 191, new SKColor(0x1C, 0x2E, 0x2A), Palette.Green, Palette.Purple, 23));
+        yield return new ArtPiece("Map_2top", 400, 90, 4, c => Truss(c, 400, new SKColor(0x23, 0x3A, 0x34)));
         yield return new ArtPiece("Light_Wash", 72, 40, 4, Wash);
         yield return new ArtPiece("Light_Beam", 15, 35, 6, c => Beam(c, 15, 35, 0.18f));
         yield return new ArtPiece("Light_Lv3", 6, 30, 6, Uplight);
