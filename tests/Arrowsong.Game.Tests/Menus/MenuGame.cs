@@ -24,7 +24,8 @@ public sealed class MenuGame : IDisposable
     public static readonly LinkConfiguration Link = LinkConfiguration.Load(Path.Combine(GameConfig.ShippedDirectory, "link.json"));
 
     /// <param name="server">The test server; none for a port where nothing listens (unless <paramref name="serverAddress"/> names one).</param>
-    public MenuGame(TestServer? server, Action<Settings>? settings = null, string? home = null, string? serverAddress = null)
+    /// <param name="loadOnAnotherThread">Load the menu on a thread of its own, as the desktop's loading screen does with the first scene.</param>
+    public MenuGame(TestServer? server, Action<Settings>? settings = null, string? home = null, string? serverAddress = null, bool loadOnAnotherThread = false)
     {
         VanteloController.AdShown = false;
         Game = GameFixture.AtHome(home);
@@ -32,7 +33,29 @@ public sealed class MenuGame : IDisposable
         var addresses = new { newsURL = address + "/community.txt", DescriptorUrl = address + "/descriptor.json" };
         File.WriteAllText(Path.Combine(Game.Engine.Services.Paths.ConfigDir, "servers.json"), JsonSerializer.Serialize(addresses));
         settings?.Invoke(Game.Engine.Services.Settings);
-        Game.Load("startmenu");
+        if (loadOnAnotherThread)
+        {
+            Exception? failed = null;
+            var loader = new Thread(() =>
+            {
+                try
+                {
+                    Game.Load("startmenu");
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            });
+            loader.Start();
+            loader.Join();
+            Assert.Null(failed);
+        }
+        else
+        {
+            Game.Load("startmenu");
+        }
+
         Settle();
     }
 

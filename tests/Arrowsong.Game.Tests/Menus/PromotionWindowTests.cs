@@ -157,11 +157,14 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.False(VanteloController.AdShown);
     }
 
-    [Fact]
-    public void A_second_menu_in_the_same_run_does_not_download_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_menu_in_the_same_run_does_not_download_again(bool firstMenuLoadedOnAnotherThread)
     {
         _server.SetText("/descriptor.json", Descriptor());
-        using var menu = new MenuGame(_server);
+        using var menu = new MenuGame(_server, loadOnAnotherThread: firstMenuLoadedOnAnotherThread);
+        Assert.True(menu.Object("PromoWindow").ActiveSelf);
         menu.Game.Load("level1");
         menu.Game.Load("startmenu");
         menu.Settle();

@@ -72,9 +72,17 @@ public sealed class VanteloController : Behaviour
             Services.Settings.SetInt("onit", 0);
         }
 
+        // The desktop wakes its first scene on the loading thread, and the flag is the frame thread's:
+        // it is read once the frames run, or every return to the menu would download and show again.
+        StartTask(DownloadUnlessShown());
+    }
+
+    private IEnumerator DownloadUnlessShown()
+    {
+        yield return null;
         if (!AdShown)
         {
-            StartTask(DownloadJsonDescriptor());
+            yield return StartTask(DownloadJsonDescriptor());
         }
     }
 
