@@ -1,5 +1,3 @@
-using Arrowsong.Platform;
-using Arrowsong.Platform.Services;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;
@@ -8,36 +6,23 @@ namespace Arrowsong.Bench;
 [MemoryDiagnoser]
 public class BattleBenchmarks : IDisposable
 {
-    private string _home = "";
-    private GameLog _log = null!;
-    private Engine _engine = null!;
+    private Level1Fixture? _game;
 
     [GlobalSetup]
     public void Setup()
     {
-        _home = Directory.CreateTempSubdirectory("arrowsong-battle-").FullName;
-        _log = new GameLog(null, echoToConsole: false);
-        _engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(_home), _log);
-        _engine.LoadScene("level1");
-        for (var i = 0; i < 600; i++)
-        {
-            _engine.Tick(1 / 60.0);
-        }
+        _game = new Level1Fixture("arrowsong-battle-");
+        _game.Play(600);
     }
 
     [Benchmark]
-    public void BattleFrame() => _engine.Tick(1 / 60.0);
+    public void BattleFrame() => _game!.Engine.Tick(1 / 60.0);
 
     [GlobalCleanup]
     public void Dispose()
     {
-        _engine?.Dispose();
-        _log?.Dispose();
-        if (_home.Length > 0 && Directory.Exists(_home))
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-
+        _game?.Dispose();
+        _game = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -1,6 +1,4 @@
 using Arrowsong.Menus;
-using Arrowsong.Platform;
-using Arrowsong.Platform.Services;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;
@@ -12,9 +10,7 @@ namespace Arrowsong.Bench;
 [MemoryDiagnoser]
 public class MenuBenchmarks : IDisposable
 {
-    private string _home = "";
-    private GameLog _log = null!;
-    private Engine _engine = null!;
+    private Level1Fixture? _game;
 
     [Params(false, true)]
     public bool MenuParts { get; set; }
@@ -22,32 +18,21 @@ public class MenuBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        _home = Directory.CreateTempSubdirectory("arrowsong-menu-bench-").FullName;
-        _log = new GameLog(null, echoToConsole: false);
-        _engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(_home), _log);
-        _engine.LoadScene("level1");
-        var scene = _engine.Scene!;
+        _game = new Level1Fixture("arrowsong-menu-bench-");
+        var scene = _game.Engine.Scene!;
         scene.Find("SongSummary").GetComponent<SongSummary>().Enabled = MenuParts;
         scene.Find("Einfachalles").GetComponent<MenuNavigation>().Enabled = MenuParts;
-        for (var i = 0; i < 600; i++)
-        {
-            _engine.Tick(1 / 60.0);
-        }
+        _game.Play(600);
     }
 
     [Benchmark]
-    public void BattleFrame() => _engine.Tick(1 / 60.0);
+    public void BattleFrame() => _game!.Engine.Tick(1 / 60.0);
 
     [GlobalCleanup]
     public void Dispose()
     {
-        _engine?.Dispose();
-        _log?.Dispose();
-        if (_home.Length > 0 && Directory.Exists(_home))
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-
+        _game?.Dispose();
+        _game = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Synth;
+using Arrowsong.Tools;
 
 namespace Arrowsong.SoundTool;
 
@@ -21,65 +20,21 @@ public static class SoundTool
           render --out DIR  write them as WAV files NAME.wav into DIR instead
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        string? outDir = null;
-        if (args.Count == 3 && args[0] == "render" && args[1] == "--out")
-        {
-            outDir = args[2];
-        }
-        else if (!(args.Count == 1 && args[0] == "render"))
-        {
-            error.WriteLine("error: expected 'render' or 'render --out DIR'");
-            error.WriteLine(Usage);
-            return 2;
-        }
-
-        var clock = Stopwatch.StartNew();
-        try
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        RenderCommand.Run(args, Usage, output, error, outDir =>
         {
             var written = outDir is null ? IntoCache(output) : IntoFolder(outDir, output);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{SoundCatalog.All.Count} sounds, {written / 1024} KiB, in {clock.ElapsedMilliseconds} ms"));
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            return string.Create(CultureInfo.InvariantCulture, $"{SoundCatalog.All.Count} sounds, {written / 1024} KiB,");
+        });
+
+    private static long IntoCache(TextWriter output) =>
+        RenderCommand.IntoCache(SoundLibrary.Family, output, (cache, log) =>
         {
-            error.WriteLine($"error: {e.Message}");
-            return 1;
-        }
-    }
+            var library = new SoundLibrary(cache, log, withSamples: true);
+            var clips = library.Load([.. SoundCatalog.All.Keys.Select(n => new SoundLibrary.Entry(n, 1))]);
+            return clips.Sum(c => 44L + ((c.Samples?.Length ?? 0) * 2L));
+        });
 
-    private static long IntoCache(TextWriter output)
-    {
-        var paths = AppPaths.FromEnvironment();
-        using var log = new GameLog(null, echoToConsole: false);
-        var cache = new GeneratedAssetCache(paths.DataDir, log);
-        var library = new SoundLibrary(cache, log, withSamples: true);
-        var clips = library.Load([.. SoundCatalog.All.Keys.Select(n => new SoundLibrary.Entry(n, 1))]);
-        foreach (var line in log.Lines)
-        {
-            output.WriteLine(line);
-        }
-
-        output.WriteLine($"into {cache.CacheDirectory(SoundLibrary.Family)}");
-        return clips.Sum(c => 44L + ((c.Samples?.Length ?? 0) * 2L));
-    }
-
-    private static long IntoFolder(string dir, TextWriter output)
-    {
-        var files = new (string Name, byte[] Bytes)[SoundCatalog.All.Count];
-        var definitions = SoundCatalog.All.Values.OrderBy(d => d.Name, StringComparer.Ordinal).ToArray();
-        Parallel.For(0, definitions.Length, i => files[i] = (definitions[i].Name, WaveFile.Write(definitions[i].Render(), Pitch.SampleRate)));
-        Directory.CreateDirectory(dir);
-        long total = 0;
-        foreach (var (name, bytes) in files)
-        {
-            var path = Path.Combine(dir, name + ".wav");
-            AtomicFile.WriteAllBytes(path, bytes);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}  {bytes.Length / 1024} KiB"));
-            total += bytes.Length;
-        }
-
-        return total;
-    }
+    private static long IntoFolder(string dir, TextWriter output) =>
+        RenderCommand.IntoFolder(dir, SoundCatalog.All.Keys, ".wav", name => WaveFile.Write(SoundCatalog.All[name].Render(), Pitch.SampleRate), output);
 }

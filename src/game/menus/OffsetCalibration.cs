@@ -1,3 +1,5 @@
+using Arrowsong.Platform;
+
 namespace Arrowsong.Menus;
 
 /// <summary>
@@ -63,7 +65,7 @@ public sealed class OffsetCalibration
                 return 0;
             }
 
-            return Math.Clamp((int)Math.Round(counted.Average() * 1000), -OptionsSettings.MaxOffsetMs, OptionsSettings.MaxOffsetMs);
+            return Math.Clamp((int)Math.Round(counted.Average() * 1000), -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs);
         }
     }
 }

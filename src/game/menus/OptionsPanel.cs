@@ -24,7 +24,7 @@ public sealed class OptionsPanel : Behaviour
     private const float RowHeight = 0.6f;
     private static readonly string[] Directions = ["Left", "Down", "Up", "Right"];
     private static readonly (string Key, string Label)[] Volumes =
-        [(OptionsSettings.MasterVolume, "Master volume"), (OptionsSettings.MusicVolume, "Music volume"), (OptionsSettings.EffectsVolume, "Effects volume")];
+        [(DesktopSettings.MasterVolumeKey, "Master volume"), (DesktopSettings.MusicVolumeKey, "Music volume"), (DesktopSettings.EffectsVolumeKey, "Effects volume")];
 
     private readonly Dictionary<string, (Slider Bar, TextLabel Value)> _volumes = [];
     private readonly TextLabel[] _keyTexts = new TextLabel[4];
@@ -97,26 +97,26 @@ public sealed class OptionsPanel : Behaviour
     /// <summary>Adds <paramref name="step"/> to a volume (0 to 100).</summary>
     public void ChangeVolume(string key, int step)
     {
-        Store.SetInt(key, Math.Clamp(OptionsSettings.Volume(Store, key) + step, 0, 100));
+        Store.SetInt(key, Math.Clamp(OptionsSettings.Volume(Store, key) + step, 0, DesktopSettings.MaxVolume));
         Refresh();
     }
 
     public void ChangeOffset(int stepMs)
     {
-        Store.SetInt(OptionsSettings.OffsetMs, Math.Clamp(OptionsSettings.Offset(Store) + stepMs, -OptionsSettings.MaxOffsetMs, OptionsSettings.MaxOffsetMs));
+        Store.SetInt(DesktopSettings.OffsetKey, Math.Clamp(OptionsSettings.Offset(Store) + stepMs, -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs));
         Refresh();
     }
 
     public void ToggleFullscreen()
     {
-        Store.SetInt(OptionsSettings.Fullscreen, OptionsSettings.Number(Store, OptionsSettings.Fullscreen, 0) != 0 ? 0 : 1);
+        Store.SetInt(DesktopSettings.FullscreenKey, OptionsSettings.Number(Store, DesktopSettings.FullscreenKey, 0) != 0 ? 0 : 1);
         Refresh();
     }
 
     public void NextFrameLimit()
     {
-        var index = Array.IndexOf(OptionsSettings.FrameLimits, OptionsSettings.Number(Store, OptionsSettings.FrameLimit, 0));
-        Store.SetInt(OptionsSettings.FrameLimit, OptionsSettings.FrameLimits[(index + 1) % OptionsSettings.FrameLimits.Length]);
+        var index = Array.IndexOf(OptionsSettings.FrameLimits, OptionsSettings.Number(Store, DesktopSettings.FrameLimitKey, 0));
+        Store.SetInt(DesktopSettings.FrameLimitKey, OptionsSettings.FrameLimits[(index + 1) % OptionsSettings.FrameLimits.Length]);
         Refresh();
     }
 
@@ -148,7 +148,7 @@ public sealed class OptionsPanel : Behaviour
         c.Tap(Time.RealSeconds);
         if (c.Done)
         {
-            Store.SetInt(OptionsSettings.OffsetMs, c.OffsetMs);
+            Store.SetInt(DesktopSettings.OffsetKey, c.OffsetMs);
             _calibrationText.Text = "Audio offset set to " + c.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms";
             KeyCapture.Release(Engine);
             Refresh();
@@ -222,8 +222,8 @@ public sealed class OptionsPanel : Behaviour
             _keyTexts[d].Text = d == _rebinding ? "press a letter, digit or arrow (Esc: keep)" : string.Join("  ", keys[d]);
         }
 
-        _fullscreen.Text = OptionsSettings.Number(Store, OptionsSettings.Fullscreen, 0) != 0 ? "On" : "Off";
-        var limit = OptionsSettings.Number(Store, OptionsSettings.FrameLimit, 0);
+        _fullscreen.Text = OptionsSettings.Number(Store, DesktopSettings.FullscreenKey, 0) != 0 ? "On" : "Off";
+        var limit = OptionsSettings.Number(Store, DesktopSettings.FrameLimitKey, 0);
         _frameLimit.Text = limit == 0 ? "Display rate" : limit < 0 ? "Unlimited" : limit.ToString(CultureInfo.InvariantCulture) + " a second";
     }
 
@@ -239,7 +239,7 @@ public sealed class OptionsPanel : Behaviour
                 Length = 2.4f,
                 Thickness = 0.22f,
                 MinValue = 0,
-                MaxValue = 100,
+                MaxValue = DesktopSettings.MaxVolume,
                 FillColour = UiBuild.Orange,
                 BackColour = new Colour(0, 0, 0, 0.45f),
                 SortingOrder = 24,

@@ -5,43 +5,25 @@ using Arrowsong.Platform.Services;
 namespace Arrowsong.Menus;
 
 /// <summary>
-/// The settings the options panel edits, under the keys the desktop and the lanes read: volumes
+/// The settings the options panel edits, under the keys the desktop (<see cref="DesktopSettings"/>,
+/// which holds the keys and their ranges) and the lanes read: volumes
 /// 0 to 100, the audio offset in milliseconds (−300 to 300: how much earlier the music plays),
 /// fullscreen 0 or 1, the frame limit (0 the display's rate, negative none), and per direction a
 /// text of key names, the main key first ("Left D").
 /// </summary>
 public static class OptionsSettings
 {
-    public const string MasterVolume = "audio.master";
-    public const string MusicVolume = "audio.music";
-    public const string EffectsVolume = "audio.effects";
-    public const string OffsetMs = "audio.offsetMs";
-    public const string Fullscreen = "window.fullscreen";
-    public const string FrameLimit = "video.frameLimit";
-    public const int MaxOffsetMs = 300;
-
     public static IReadOnlyList<string> KeySettings => KeyBindings.SettingNames;
 
     /// <summary>The frame limits the panel offers, in the order it cycles them.</summary>
     public static readonly int[] FrameLimits = [0, 30, 60, 120, 144, 240, -1];
 
-    /// <summary>A number stored as an integer or as a float (a hand-edited file may hold either).</summary>
-    public static int Number(Settings settings, string key, int fallback)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        var i = settings.GetInt(key, int.MinValue);
-        if (i != int.MinValue)
-        {
-            return i;
-        }
+    /// <summary>A setting as the whole number the panel shows (a hand-edited file may hold a float).</summary>
+    public static int Number(Settings settings, string key, int fallback) => (int)Math.Round(DesktopSettings.Number(settings, key, fallback));
 
-        var f = settings.GetFloat(key, float.NaN);
-        return float.IsFinite(f) ? (int)MathF.Round(f) : fallback;
-    }
+    public static int Volume(Settings settings, string key) => Math.Clamp(Number(settings, key, DesktopSettings.MaxVolume), 0, DesktopSettings.MaxVolume);
 
-    public static int Volume(Settings settings, string key) => Math.Clamp(Number(settings, key, 100), 0, 100);
-
-    public static int Offset(Settings settings) => Math.Clamp(Number(settings, OffsetMs, 0), -MaxOffsetMs, MaxOffsetMs);
+    public static int Offset(Settings settings) => Math.Clamp(Number(settings, DesktopSettings.OffsetKey, 0), -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs);
 
     /// <summary>The four directions' keys as the lanes read them (a bad entry gives all four defaults).</summary>
     public static Key[][] Keys(Settings settings)

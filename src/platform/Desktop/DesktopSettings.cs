@@ -23,6 +23,9 @@ public sealed class DesktopSettings(Settings settings)
     public const int MinWindowHeight = 180;
     public const int MaxOffsetMs = 300;
 
+    /// <summary>Volumes are stored from 0 to this (a percentage).</summary>
+    public const int MaxVolume = 100;
+
     public Settings Store => settings;
 
     public const int MaxWindowSide = 16384;
@@ -95,11 +98,14 @@ public sealed class DesktopSettings(Settings settings)
         return settings.HasKey(key) ? double.IsNaN(value) ? "not a number" : value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unset";
     }
 
-    private float Volume(string key) => (float)Math.Clamp(Number(key, 100), 0, 100) / 100f;
+    private float Volume(string key) => (float)Math.Clamp(Number(key, MaxVolume), 0, MaxVolume) / MaxVolume;
 
-    /// <summary>A setting stored as an integer or as a float (an options slider may write either).</summary>
-    private double Number(string key, double fallback)
+    private double Number(string key, double fallback) => Number(settings, key, fallback);
+
+    /// <summary>A setting stored as an integer or as a float (an options slider or a hand-edited file may write either).</summary>
+    public static double Number(Settings settings, string key, double fallback)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         var i = settings.GetInt(key, int.MinValue);
         if (i != int.MinValue)
         {
