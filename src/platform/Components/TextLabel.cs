@@ -20,6 +20,38 @@ public sealed class TextLabel : Component
 
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// The width, in the units of <see cref="FontSize"/> (scaled with the label), past which the drawn
+    /// text goes on a new line; 0 keeps each line of the text on one line. Only the drawing wraps:
+    /// <see cref="Text"/> stays as it was set.
+    /// </summary>
+    public float WrapWidth { get; set; }
+
+    // The lines the text was last wrapped into, and what they were wrapped for: a text drawn every
+    // frame unchanged is wrapped once.
+    private readonly List<(int Start, int Length)> _lines = [];
+    private string? _wrappedText;
+    private float _wrappedWidth = float.NaN;
+    private float _wrappedFontSize = float.NaN;
+
+    /// <summary>
+    /// The (start, length) in <see cref="Text"/> of each line it draws as, at a wrap width and font
+    /// size in the unit of <paramref name="measure"/>; wrapped again only when one of them changes.
+    /// </summary>
+    public IReadOnlyList<(int Start, int Length)> WrappedLines(float width, float fontSize, TextMeasure measure)
+    {
+        var text = Text;
+        if (!string.Equals(text, _wrappedText, StringComparison.Ordinal) || !width.Equals(_wrappedWidth) || !fontSize.Equals(_wrappedFontSize))
+        {
+            TextWrap.Wrap(text, width, measure, _lines);
+            _wrappedText = text;
+            _wrappedWidth = width;
+            _wrappedFontSize = fontSize;
+        }
+
+        return _lines;
+    }
+
     // What the last SetNumber call showed, so that a readout rewritten every step with the same
     // number keeps its text instead of building a new one.
     private string? _prefix;

@@ -85,7 +85,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary><paramref name="text"/> as NUL-terminated UTF-8, valid until the next call.</summary>
-    public sbyte* Utf8(string text)
+    public sbyte* Utf8(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (needed > _utf8.Length)

@@ -32,7 +32,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
     public int SceneUploads { get; private set; }
 
-    public RaylibRenderer(FontCache fonts) => _fonts = fonts;
+    public RaylibRenderer(FontCache fonts)
+    {
+        _fonts = fonts;
+        _measureLine = MeasureLine;
+    }
 
     /// <summary>Sprites drawn and left out (not in view) in the last frame.</summary>
     public (int Drawn, int Culled) LastFrameSprites { get; private set; }
@@ -383,15 +387,51 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        DrawText(label.Text, view.ToScreen(label.Transform.Position), fontSize, label.Alignment, ToRaylib(label.Colour));
+        var anchor = view.ToScreen(label.Transform.Position);
+        var colour = ToRaylib(label.Colour);
+        var wrapWidth = label.WrapWidth * MathF.Abs(label.Transform.WorldScale.X) / view.UnitsPerPixel;
+        if (wrapWidth <= 0)
+        {
+            DrawText(label.Text, anchor, fontSize, label.Alignment, colour);
+            return;
+        }
+
+        // Lines are measured with the face and size they draw with; the label keeps them while its text and sizes stay.
+        _measureFont = _fonts.For(fontSize);
+        _measureSize = fontSize;
+        _measureSpacing = Spacing(fontSize);
+        var lines = label.WrappedLines(wrapWidth, fontSize, _measureLine);
+        var text = label.Text.AsSpan();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var (start, length) = lines[i];
+            DrawText(text.Slice(start, length), anchor + new Vector2(0, i * fontSize * LineHeight), fontSize, label.Alignment, colour);
+        }
     }
 
+    // Wrapped lines' distance apart, in font sizes.
+    private const float LineHeight = 1.25f;
+
+    private readonly TextMeasure _measureLine;
+    private Font _measureFont;
+    private float _measureSize;
+    private float _measureSpacing;
+
+    private float MeasureLine(ReadOnlySpan<char> text) => Raylib.MeasureTextEx(_measureFont, _fonts.Utf8(text), _measureSize, _measureSpacing).X;
+
+    // The built-in face is drawn scaled and needs air between its letters; a TrueType face has its own spacing.
+    private float Spacing(float fontSize) => _fonts.HasSystemFont ? 0 : fontSize / 10;
+
     /// <summary>Draws a text with its anchor at the left, centre or right of its first line's middle height.</summary>
-    private void DrawText(string text, Vector2 anchor, float fontSize, TextAlignment alignment, Color colour)
+    private void DrawText(ReadOnlySpan<char> text, Vector2 anchor, float fontSize, TextAlignment alignment, Color colour)
     {
+        if (text.IsEmpty)
+        {
+            return;
+        }
+
         var font = _fonts.For(fontSize);
-        // The built-in face is drawn scaled and needs air between its letters; a TrueType face has its own spacing.
-        var spacing = _fonts.HasSystemFont ? 0 : fontSize / 10;
+        var spacing = Spacing(fontSize);
         var utf8 = _fonts.Utf8(text);
         var measured = Raylib.MeasureTextEx(font, utf8, fontSize, spacing);
         var x = alignment switch

@@ -187,6 +187,7 @@ public static class SceneLoader
                         Colour = reader.Colour("colour", Colour.White),
                         Alignment = reader.Enum("align", TextAlignment.Left),
                         SortingOrder = reader.Int("order", 0),
+                        WrapWidth = reader.Float("wrapWidth", 0),
                     });
                     break;
                 case nameof(UIButton):

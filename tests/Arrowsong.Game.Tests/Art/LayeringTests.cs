@@ -65,7 +65,7 @@ public sealed class LayeringTests : IDisposable
     }
 
     [Fact]
-    public void The_battle_stacks_lanes_under_popups_under_the_keys_under_the_readouts_and_the_start_image_under_the_dialogue()
+    public void The_battle_stacks_lanes_under_popups_under_the_keys_under_the_readouts_under_the_dialogue_and_the_start_image_over_all()
     {
         using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultDirectory, "scenes", "level1.json")));
         int Order(string name) => scene.RootElement.GetProperty("objects").EnumerateArray()
@@ -75,8 +75,15 @@ public sealed class LayeringTests : IDisposable
 
         Assert.True(Order("Lanes") < Order("Popups"));
         Assert.True(Order("Popups") < Order("Canvas_Buttons"));
-        // The readouts' canvas holds the black start image, which covers everything but the dialogue as it fades.
         Assert.True(Order("Canvas_Buttons") < Order("Canvas"));
         Assert.True(Order("Canvas") < Order("Canvas_Talk"));
+
+        // The black start image, inside the readouts' canvas, is a canvas of its own above every other, menu buttons too, while it fades.
+        var startImage = scene.RootElement.GetProperty("objects").EnumerateArray()
+            .Single(o => o.GetProperty("name").GetString() == "Canvas")
+            .GetProperty("children").EnumerateArray().Single(o => o.GetProperty("name").GetString() == "Canvas_Camera")
+            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Canvas")
+            .GetProperty("order").GetInt32();
+        Assert.All(["Lanes", "Popups", "Canvas_Buttons", "Canvas", "Canvas_Talk", "Canvas_Menu"], name => Assert.True(Order(name) < startImage, name));
     }
 }
