@@ -174,15 +174,14 @@ public sealed class Artwork
             return;
         }
 
-        var bytes = _cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight));
-        var pixels = Decode(bytes, piece.PixelWidth, piece.PixelHeight);
+        byte[]? Cached() => Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight)), piece.PixelWidth, piece.PixelHeight);
+        var pixels = Cached();
         if (pixels is null)
         {
             // A damaged cache file: draw it again rather than show garbage.
             _log?.Warning($"the cached picture of {piece.Name} is damaged; drawing it again");
             _cache.Forget(Family, piece.Name, CacheExtension);
-            pixels = Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight)), piece.PixelWidth, piece.PixelHeight)
-                     ?? piece.Render();
+            pixels = Cached() ?? piece.Render();
         }
 
         if (sprite.Texture.Width != piece.PixelWidth || sprite.Texture.Height != piece.PixelHeight)

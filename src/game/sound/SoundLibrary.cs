@@ -93,10 +93,10 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
     private short[] Generated(SoundDefinition definition)
     {
-        var file = cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
+        byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
         try
         {
-            var (samples, rate) = WaveFile.Read(file);
+            var (samples, rate) = WaveFile.Read(Cached());
             if (rate == Pitch.SampleRate && samples.Length == definition.SampleCount)
             {
                 return samples;
@@ -109,7 +109,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         // The cached file was damaged on disk: make it again rather than play a broken sound.
         log.Warning($"the cached sound '{definition.Name}' is damaged; making it again");
         cache.Forget(Family, definition.Name, "wav");
-        return WaveFile.Read(cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition))).Samples;
+        return WaveFile.Read(Cached()).Samples;
     }
 
     private static byte[] Render(SoundDefinition definition)
