@@ -21,6 +21,7 @@ public sealed class AdOverlay : Behaviour
     private Action<string>? _interstitialClosed;
     private Action<bool, string>? _rewardedEnded;
     private float _remaining;
+    private double _shownSeconds = -1;
     private bool _subscribed;
 
     /// <summary>Seconds left before a rewarded video's reward is earned; 0 when none is counting down.</summary>
@@ -60,6 +61,7 @@ public sealed class AdOverlay : Behaviour
         _remaining = 0;
         _headline.Text = "Arrowsong: the battle awaits";
         _countdown.Text = "";
+        _shownSeconds = -1;
         _close.SetActive(true);
         _skip.SetActive(false);
         Open();
@@ -126,9 +128,20 @@ public sealed class AdOverlay : Behaviour
         }
     }
 
-    private void ShowCountdown() => _countdown.Text = _remaining > 0
-        ? "Reward in " + Math.Ceiling(_remaining).ToString(CultureInfo.InvariantCulture) + " s"
-        : "Reward earned!";
+    // Called every frame of a countdown: the text is built only when its whole second changes.
+    private void ShowCountdown()
+    {
+        var seconds = _remaining > 0 ? Math.Ceiling(_remaining) : 0;
+        if (seconds == _shownSeconds)
+        {
+            return;
+        }
+
+        _shownSeconds = seconds;
+        _countdown.Text = seconds > 0
+            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
+            : "Reward earned!";
+    }
 
     private void Open()
     {
