@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;
 
@@ -31,7 +32,9 @@ public static class ServerAddresses
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // The shared strict reader: invalid UTF-8 or an unreadable text is one warning here, not a
+            // crash of the first menu on every start.
+            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("expected an object of field names and addresses");
@@ -49,7 +52,7 @@ public static class ServerAddresses
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or JsonInputException or IOException or UnauthorizedAccessException)
         {
             engine.Log.Warning($"{path}: not read ({e.Message}); the scene's addresses are used");
             result.Clear();
