@@ -32,11 +32,10 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     public byte[] GetOrGenerate(string family, string name, string stamp, string extension, Func<byte[]> generate)
     {
         ArgumentNullException.ThrowIfNull(generate);
-        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
-        var stampFile = file + ".stamp";
+        var file = CacheFile(family, name, extension);
         try
         {
-            if (File.Exists(file) && File.Exists(stampFile) && File.ReadAllText(stampFile, Encoding.UTF8) == stamp)
+            if (Stamped(file, stamp))
             {
                 return File.ReadAllBytes(file);
             }
@@ -50,7 +49,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         try
         {
             AtomicFile.WriteAllBytes(file, bytes);
-            AtomicFile.WriteAllText(stampFile, stamp);
+            AtomicFile.WriteAllText(file + ".stamp", stamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -65,15 +64,14 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     /// or null when it would make the asset: for a caller that reads a large file straight into its own buffer.
     /// </summary>
     public string? CachedPath(string family, string name, string stamp, string extension)
-        => IsCached(family, name, stamp, extension) ? Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.')) : null;
+        => IsCached(family, name, stamp, extension) ? CacheFile(family, name, extension) : null;
 
     /// <summary>True when <see cref="GetOrGenerate"/> would read <paramref name="name"/> from the cache rather than make it.</summary>
     public bool IsCached(string family, string name, string stamp, string extension)
     {
-        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
         try
         {
-            return File.Exists(file) && File.Exists(file + ".stamp") && File.ReadAllText(file + ".stamp", Encoding.UTF8) == stamp;
+            return Stamped(CacheFile(family, name, extension), stamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,7 +102,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     /// <summary>Drops the cached <paramref name="name"/> (a file found damaged), so the next <see cref="GetOrGenerate"/> makes it again.</summary>
     public void Forget(string family, string name, string extension)
     {
-        var file = Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+        var file = CacheFile(family, name, extension);
         try
         {
             File.Delete(file + ".stamp");
@@ -130,6 +128,13 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 
         return null;
     }
+
+    private string CacheFile(string family, string name, string extension)
+        => Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+
+    // The cached file is there and was made under this stamp; may throw what reading a file throws.
+    private static bool Stamped(string file, string stamp)
+        => File.Exists(file) && File.Exists(file + ".stamp") && File.ReadAllText(file + ".stamp", Encoding.UTF8) == stamp;
 
     private bool IsRejected(string path)
     {

@@ -94,7 +94,8 @@ public static class DesktopHost
             }
 
             // Said once the game takes input: after the loading screen, if there was one.
-            log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Width} × {StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Height}");
+            var shownStage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            log.Info($"window: {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, stage {shownStage.Width} × {shownStage.Height}");
 
             // The clock starts with the scene, not with the loading screen.
             var clock = new WallClock();

@@ -265,7 +265,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         height = MathF.Abs(height);
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         var origin = new Vector2(pivot.X * width, (1 - pivot.Y) * height);
-        Raylib.DrawTexturePro(texture, source, destination, origin, -(transform.EulerAngles.Z + motion.Rotation), ToRaylib(colour));
+        Raylib.DrawTexturePro(texture, source, destination, origin, -(euler.Z + motion.Rotation), ToRaylib(colour));
     }
 
     /// <summary>Sends one texture to the GPU now (while a scene loads), so that its first frame need not.</summary>
