@@ -145,6 +145,8 @@ public static class Launcher
         Artwork? artwork = null;
         IReadOnlyDictionary<string, SoundDefinition>? catalog = null;
         var cold = false;
+        // Sounds found in the cache stay there while the window loads: the bar looks again only for the others.
+        var readySounds = new HashSet<string>(StringComparer.Ordinal);
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = Task.Run(async () =>
         {
@@ -193,7 +195,7 @@ public static class Launcher
                 Screenshot = options.ScreenshotFile,
                 DumpFile = options.DumpFile,
                 Input = input,
-                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
+                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache, readySounds) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
                 {
                     NextReadyTexture = () => artwork?.NextReady(),
                 },
@@ -209,10 +211,18 @@ public static class Launcher
         => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav");
 
     /// <summary>The loading bar: pictures in their textures and sounds in the cache, out of all of both.</summary>
-    private static float Progress(Artwork artwork, IReadOnlyDictionary<string, SoundDefinition> sounds, GeneratedAssetCache cache)
+    private static float Progress(Artwork artwork, IReadOnlyDictionary<string, SoundDefinition> sounds, GeneratedAssetCache cache, HashSet<string> ready)
     {
+        foreach (var sound in sounds.Values)
+        {
+            if (!ready.Contains(sound.Name) && SoundIsReady(cache, sound))
+            {
+                ready.Add(sound.Name);
+            }
+        }
+
         var total = artwork.Count + sounds.Count;
-        var done = (artwork.Progress * artwork.Count) + sounds.Values.Count(d => SoundIsReady(cache, d));
+        var done = (artwork.Progress * artwork.Count) + ready.Count;
         return total == 0 ? 1 : done / total;
     }
 }
