@@ -10,5 +10,6 @@ internal static class Catalog
         .Concat(Popups.Pieces())
         .Concat(Dialogue.Pieces())
         .Concat(Menu.Pieces())
+        .Concat(LevelCards.Pieces())
         .ToDictionary(p => p.Name, StringComparer.Ordinal);
 }

@@ -16,22 +16,15 @@ public sealed partial class ControlLight
     private const string GirlHead = "Đầu";
 
     /// <summary>
-    /// The one place that chooses the battle. The game always plays level 1; "--level 2" or
-    /// "--level 3" on the command line lets the other two battles be played and tested.
+    /// The one place that chooses the battle: level 1, unless the run's level source (the menu's
+    /// level choice, or "--level N" on the command line) has chosen another.
     /// </summary>
     public void ReadString()
     {
         Level = 1;
-        if (Engine.LaunchOptions.TryGetValue("level", out var text))
+        if (LevelSource.For(Engine).Chosen is { } chosen)
         {
-            if (text is "1" or "2" or "3")
-            {
-                Level = text[0] - '0';
-            }
-            else
-            {
-                Log.Warning("--level must be 1, 2 or 3, not '" + text + "'; playing level 1");
-            }
+            Level = chosen;
         }
     }
 

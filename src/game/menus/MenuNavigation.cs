@@ -98,7 +98,7 @@ public sealed class MenuNavigation : Behaviour
         }
 
         Refresh();
-        switch (key)
+        switch (arrowKeys ? FromPad(key) : key)
         {
             case Key.Tab:
                 Step(+1);
@@ -111,6 +111,17 @@ public sealed class MenuNavigation : Behaviour
                 break;
         }
     }
+
+    /// <summary>Where the arrow keys move the focus, a gamepad's D-pad moves it too and its south button (A) presses.</summary>
+    private static Key FromPad(Key key) => key switch
+    {
+        Key.PadUp => Key.Up,
+        Key.PadDown => Key.Down,
+        Key.PadLeft => Key.Left,
+        Key.PadRight => Key.Right,
+        Key.PadSouth => Key.Enter,
+        _ => key,
+    };
 
     /// <summary>Keeps the focus on a live button of the topmost layer and the ring around it.</summary>
     private void Refresh()

@@ -9,7 +9,9 @@ namespace Arrowsong.Menus;
 /// The song summary of a battle: once the last note of the player's lane has passed its receptor
 /// (and, on level 1, the song has ended too), a window shows the hits, the misses, the accuracy
 /// and the longest combo, with buttons to play again and to go back to the menu. It decides no
-/// winner and stops nothing: the clock and the scene run on beneath it.
+/// winner and stops nothing: the clock and the scene run on beneath it. The result is offered to the
+/// level's personal best, and the window says whether it is a new best. Play again plays the same
+/// level; Esc goes back to the menu's level choice.
 /// Hits are read from the player's score (350 a hit over the 500 it starts at), the misses and the
 /// combo from the match controller.
 /// </summary>
@@ -31,6 +33,7 @@ public sealed class SongSummary : Behaviour
     private bool _songStarted;
     private SceneObject _window = null!;
     private TextLabel _figures = null!;
+    private TextLabel _best = null!;
 
     public bool Shown { get; private set; }
 
@@ -43,6 +46,9 @@ public sealed class SongSummary : Behaviour
 
     public int LongestCombo { get; private set; }
 
+    /// <summary>The run was stored as the level's new personal best.</summary>
+    public bool NewBest { get; private set; }
+
     protected override void OnStart()
     {
         _control = Find("Light").GetComponent<ControlLight>();
@@ -50,6 +56,13 @@ public sealed class SongSummary : Behaviour
         _music = Owner.Scene.TryFind("Music_All")?.TryGetComponent<AudioSource>();
         _lastNote = LastNote(Owner.Scene.TryFind(PlayerLanes[Math.Clamp(_control.Level, 1, 3) - 1]));
         BuildWindow();
+        Engine.Keys.KeyDown += key =>
+        {
+            if (key == Key.Escape && Shown && IsLive)
+            {
+                Engine.Run(this, "key press", backtochoice);
+            }
+        };
     }
 
     protected override void OnFrame()
@@ -77,6 +90,12 @@ public sealed class SongSummary : Behaviour
 
     public void backtomenu() => Engine.LoadScene("startmenu");
 
+    public void backtochoice()
+    {
+        LevelChoice.OpenOnNextMenu(Engine);
+        backtomenu();
+    }
+
     private void Show()
     {
         Shown = true;
@@ -87,8 +106,23 @@ public sealed class SongSummary : Behaviour
         // Nothing judged has no accuracy to speak of.
         var accuracy = judged == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{Accuracy} %");
         _figures.Text = string.Create(CultureInfo.InvariantCulture, $"Hits {Hits}     Misses {Misses}     Accuracy {accuracy}     Longest combo {LongestCombo}");
+        RecordBest();
         _window.SetActive(true);
+        // Esc now leads back to the level choice instead of pausing.
+        Owner.Scene.HandlesEscape = true;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"song summary: {Hits} hits, {Misses} misses, {Accuracy} % accuracy, longest combo {LongestCombo}"));
+    }
+
+    private void RecordBest()
+    {
+        var key = LevelCatalog.KeyOf(_control.Level);
+        var score = Math.Max(0, (int)MathF.Round(_control.Diem_Player - StartScore));
+        var bests = PersonalBests.For(Engine);
+        NewBest = bests.Record(key, new LevelResult(score, Hits, Misses, Accuracy, LongestCombo, DateTime.UtcNow));
+        var best = bests.Best(key)!;
+        _best.Text = NewBest
+            ? string.Create(CultureInfo.InvariantCulture, $"New best!   Score {score:N0}")
+            : string.Create(CultureInfo.InvariantCulture, $"Score {score:N0}     Your best {best.Score:N0} ({best.Accuracy} %)");
     }
 
     /// <summary>The player's note that meets its receptor last: the lowest one in its lane.</summary>
@@ -130,7 +164,8 @@ public sealed class SongSummary : Behaviour
         _window.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
         UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.4f), new Vector2(11, 3.6f), new Colour(0.12f, 0.08f, 0.2f, 0.92f));
         UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 1.6f), "Song complete", 0.55f, UiBuild.Gold);
-        _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 0.6f), "", 0.32f, Colour.White);
+        _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 0.75f), "", 0.32f, Colour.White);
+        _best = UiBuild.Label(_window, "SummaryBest", new Vector2(0, 0.2f), "", 0.3f, UiBuild.Gold);
         UiBuild.Button(_window, "SummaryAgain", new Vector2(-1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Play again", Layer, playagain, UiBuild.Orange, 0.34f);
         UiBuild.Button(_window, "SummaryMenu", new Vector2(1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Back to menu", Layer, backtomenu, font: 0.34f);
         _window.SetActive(false);

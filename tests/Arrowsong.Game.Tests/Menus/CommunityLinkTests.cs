@@ -79,6 +79,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
         Assert.Contains(menu.Game.Errors, l => l.Contains("community link was not downloaded", StringComparison.Ordinal));
         Assert.False(menu.Object("PromoWindow").ActiveSelf);
         menu.Click("StartButton");
+        menu.Click("LevelCard 1");
         menu.Game.Frames(1);
         Assert.Equal("level1", menu.Engine.Scene!.Name);
     }
