@@ -96,9 +96,11 @@ public sealed class MenuTests
     {
         using var menu = new MenuGame(null);
         var input = ScriptedInput.Parse("""
-            # in the menu the focus starts on "Start battle": Enter starts it
+            # in the menu the focus starts on "Start battle": Enter opens the level choice, Enter plays level 1
             0.20 key-down Enter
             0.25 key-up   Enter
+            0.40 key-down Enter
+            0.45 key-up   Enter
             # in the battle, Tab shows the focus on the back button, Enter presses it
             1.00 key-down Tab
             1.05 key-up   Tab

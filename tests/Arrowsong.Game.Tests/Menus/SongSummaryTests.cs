@@ -95,4 +95,65 @@ public sealed class SongSummaryTests
         Assert.False(battle.Part<SongSummary>("SongSummary").Shown);
         Assert.False(battle.Object("SummaryWindow").ActiveSelf);
     }
+
+    /// <summary>
+    /// Level 2, chosen through the run's level source as the menu chooses it, played to its summary
+    /// twice on the same data folder: by the autoplayer (a new best, stored), then untouched (not
+    /// better, so the best stays). Play again plays level 2 again; Esc goes back to the level choice,
+    /// whose card shows the stored best.
+    /// </summary>
+    [Fact]
+    public void A_summary_stores_a_better_run_as_the_levels_best_and_leads_back_to_the_same_level_or_the_choice()
+    {
+        var home = Directory.CreateTempSubdirectory("arrowsong-bests-").FullName;
+        try
+        {
+            SongSummary ToSummary(GameFixture game)
+            {
+                Arrowsong.Match.LevelSource.For(game.Engine).Choose(2);
+                game.Load("level1");
+                var summary = game.Behaviour<SongSummary>("SongSummary");
+                for (var frame = 0; frame < 200 * 60 && !summary.Shown; frame++)
+                {
+                    game.Frames(1);
+                }
+
+                Assert.True(summary.Shown);
+                return summary;
+            }
+
+            var bestsFile = Path.Combine(home, "data", PersonalBests.FileName);
+            using (var first = GameFixture.AtHome(home))
+            {
+                Autoplay.Attach(first.Engine);
+                var summary = ToSummary(first);
+                Assert.True(summary.NewBest);
+                Assert.StartsWith("New best!", first.Engine.Scene!.Find("SummaryBest").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+                var stored = PersonalBests.Load(bestsFile, first.Log).Best("level2")!;
+                Assert.Equal((summary.Hits, summary.Misses, summary.Accuracy, summary.LongestCombo, summary.Hits * 350), (stored.Hits, stored.Misses, stored.Accuracy, stored.LongestCombo, stored.Score));
+                Assert.True(stored.Hits > 0);
+
+                first.Behaviour<UIButton>("SummaryAgain").Click();
+                first.Frames(1);
+                Assert.Equal(2, first.Behaviour<Arrowsong.Match.ControlLight>("Light").Level);
+            }
+
+            var written = File.ReadAllText(bestsFile);
+            using var second = GameFixture.AtHome(home);
+            var idle = ToSummary(second);
+            Assert.False(idle.NewBest);
+            Assert.Contains("Your best", second.Engine.Scene!.Find("SummaryBest").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+            Assert.Equal(written, File.ReadAllText(bestsFile));
+
+            second.Engine.Keys.QueueKey(Key.Escape, down: true);
+            second.Frames(3);
+            Assert.Equal("startmenu", second.Engine.Scene!.Name);
+            Assert.True(second.Engine.Scene.Find("LevelWindow").ActiveSelf);
+            Assert.StartsWith("Best ", second.Engine.Scene.Find("LevelCard 2 Best").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
 }
