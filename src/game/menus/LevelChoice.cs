@@ -54,6 +54,7 @@ public sealed class LevelChoice : Behaviour
     public void choose(int level)
     {
         LevelSource.For(Engine).Choose(level);
+        Log.Info("level choice: level " + level.ToString(CultureInfo.InvariantCulture));
         // The menu's own way into the battle, which loads the one battle scene; the level source picks the level there.
         if (Owner.Scene.TryFind("Menu")?.TryGetComponent<startmenu>() is { } menu)
         {
