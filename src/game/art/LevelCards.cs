@@ -29,14 +29,14 @@ internal static class LevelCards
         c.Save();
         c.ClipPath(body, antialias: true);
         // A spotlight from above onto the opponent.
-        using var beam = Kit.Polygon((Width / 2f - 14, 0), (Width / 2f + 14, 0), (Width / 2f + 70, 150), (Width / 2f - 70, 150));
-        using var beamFill = Kit.Fill(Kit.Vertical(0, 150, Palette.White.WithAlpha(70), accent.WithAlpha(0)));
+        using var beam = Kit.Polygon((Width / 2f - 14, 0), (Width / 2f + 14, 0), (Width / 2f + 70, 140), (Width / 2f - 70, 140));
+        using var beamFill = Kit.Fill(Kit.Vertical(0, 140, Palette.White.WithAlpha(70), accent.WithAlpha(0)));
         beamFill.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
         c.DrawPath(beam, beamFill);
-        Kit.SoftEllipse(c, Width / 2f, 146, 62, 9, accent.WithAlpha(90), 4);
+        Kit.SoftEllipse(c, Width / 2f, 136, 62, 9, accent.WithAlpha(90), 4);
 
         // The band for the texts.
-        using var band = Kit.RoundRect(10, 152, Width - 20, Height - 162, 10);
+        using var band = Kit.RoundRect(10, 140, Width - 20, Height - 150, 10);
         using var bandFill = Kit.Fill(Palette.Ink.WithAlpha(190));
         c.DrawPath(band, bandFill);
         using var bandRim = Kit.Stroke(accent.WithAlpha(110), 1);
@@ -44,7 +44,7 @@ internal static class LevelCards
         c.Restore();
 
         c.Save();
-        c.Translate((Width / 2f) - 54, 88 - 54);
+        c.Translate((Width / 2f) - 54, 82 - 54);
         c.Scale(6);
         Hud.Portrait(c, face, accent, trouble: false);
         c.Restore();

@@ -101,10 +101,10 @@ public sealed class LevelChoice : Behaviour
             var number = level.Number;
             card.AddComponent(new UIButton()).AddClickHandler(() => choose(number), card.Name);
             UiBuild.Label(card, card.Name + " Level", new Vector2(0, 2.06f), "LEVEL " + number.ToString(CultureInfo.InvariantCulture), 0.24f, UiBuild.Soft, order: 24);
-            UiBuild.Label(card, card.Name + " Name", new Vector2(0, -0.78f), level.Opponent, 0.4f, Colour.White, order: 24);
-            var length = UiBuild.Label(card, card.Name + " Song", new Vector2(0, -1.24f), "", 0.24f, UiBuild.Soft, order: 24);
-            var best = UiBuild.Label(card, card.Name + " Best", new Vector2(0, -1.68f), "", 0.27f, UiBuild.Gold, order: 24);
-            var detail = UiBuild.Label(card, card.Name + " Detail", new Vector2(0, -2.06f), "", 0.22f, UiBuild.Soft, order: 24);
+            UiBuild.Label(card, card.Name + " Name", new Vector2(0, -0.72f), level.Opponent, 0.4f, Colour.White, order: 24);
+            var length = UiBuild.Label(card, card.Name + " Song", new Vector2(0, -1.17f), "", 0.24f, UiBuild.Soft, order: 24);
+            var best = UiBuild.Label(card, card.Name + " Best", new Vector2(0, -1.6f), "", 0.27f, UiBuild.Gold, order: 24);
+            var detail = UiBuild.Label(card, card.Name + " Detail", new Vector2(0, -1.98f), "", 0.22f, UiBuild.Soft, order: 24);
             _cards.Add((level, length, best, detail));
         }
 
@@ -119,7 +119,7 @@ public sealed class LevelChoice : Behaviour
             length.Text = Engine.Assets.Clips.TryGetValue(level.Song, out var song) ? "Song " + Minutes(song.Length) : "";
             if (bests.Best(level.Key) is { } result)
             {
-                best.Text = "Best " + result.Score.ToString("N0", CultureInfo.InvariantCulture);
+                best.Text = "Best " + result.Score.ToString(CultureInfo.InvariantCulture);
                 detail.Text = string.Create(CultureInfo.InvariantCulture, $"{result.Accuracy} %   combo {result.LongestCombo}");
             }
             else

@@ -121,8 +121,8 @@ public sealed class SongSummary : Behaviour
         NewBest = bests.Record(key, new LevelResult(score, Hits, Misses, Accuracy, LongestCombo, DateTime.UtcNow));
         var best = bests.Best(key)!;
         _best.Text = NewBest
-            ? string.Create(CultureInfo.InvariantCulture, $"New best!   Score {score:N0}")
-            : string.Create(CultureInfo.InvariantCulture, $"Score {score:N0}     Your best {best.Score:N0} ({best.Accuracy} %)");
+            ? string.Create(CultureInfo.InvariantCulture, $"New best!   Score {score}")
+            : string.Create(CultureInfo.InvariantCulture, $"Score {score}     Your best {best.Score} ({best.Accuracy} %)");
     }
 
     /// <summary>The player's note that meets its receptor last: the lowest one in its lane.</summary>

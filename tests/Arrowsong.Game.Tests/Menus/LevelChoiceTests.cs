@@ -117,7 +117,7 @@ public sealed class LevelChoiceTests
 
             Assert.Equal("Song 0:59", Text("LevelCard 1 Song"));
             Assert.Equal("Not played yet", Text("LevelCard 1 Best"));
-            Assert.Equal("Best 12,250", Text("LevelCard 2 Best"));
+            Assert.Equal("Best 12250", Text("LevelCard 2 Best"));
             Assert.Equal("88 %   combo 21", Text("LevelCard 2 Detail"));
             Assert.Equal("Not played yet", Text("LevelCard 3 Best"));
         }
