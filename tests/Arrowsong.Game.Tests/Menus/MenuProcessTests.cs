@@ -47,6 +47,8 @@ public sealed class MenuProcessTests : IDisposable
         var input = Write("round.input", """
             0.30 key-down Enter
             0.35 key-up   Enter
+            0.50 key-down Enter
+            0.55 key-up   Enter
             3.00 key-down Tab
             3.05 key-up   Tab
             3.20 key-down Enter

@@ -8,7 +8,10 @@ namespace Arrowsong.Game.Tests.Window;
 /// <summary>The level choice in a real window, with real key presses and clicks from the X test extension.</summary>
 public sealed class LevelChoiceWindowTests : IDisposable
 {
-    private const ulong RightKey = 0xff53;
+    private const ulong RightKey = 0xff53, Q = 0x71;
+
+    /// <summary>Several frames of a software renderer on a busy machine.</summary>
+    private const int Hold = 300;
     private readonly string _home = Directory.CreateTempSubdirectory("arrowsong-choice-").FullName;
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -22,23 +25,24 @@ public sealed class LevelChoiceWindowTests : IDisposable
     {
         using var display = new VirtualDisplay(1280, 720);
         var dump = Path.Combine(_home, "battle.json");
-        using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "6", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
+        // The run ends when the test quits it (Esc pauses the battle, Q quits); the time limit is a safety net.
+        using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "60", "--dump", dump], display.Name);
+        GameProcess.WaitForLog(_home, "first frame drawn");
         using (var x = new XInput(display.Name))
         {
             var view = StageView.Fit(1280, 720);
             // The pointer over the window gives it the keys (there is no window manager); the corner holds no button.
             var corner = view.ToWindow(new Vector2(20, 20));
             x.Tap((int)corner.X, (int)corner.Y);
-            x.Press(XInput.Return);
+            x.Press(XInput.Return, Hold);
             if (how == "keys")
             {
                 for (var i = 1; i < level; i++)
                 {
-                    x.Press(RightKey);
+                    x.Press(RightKey, Hold);
                 }
 
-                x.Press(XInput.Return);
+                x.Press(XInput.Return, Hold);
             }
             else
             {
@@ -47,6 +51,9 @@ public sealed class LevelChoiceWindowTests : IDisposable
             }
 
             GameProcess.WaitForLog(_home, $"level choice: level {level}");
+            // The battle scene replaced the menu at the end of the frame that chose.
+            x.Press(XInput.Escape, Hold);
+            x.Press(Q, Hold);
         }
 
         var (code, _, errors) = GameProcess.Finish(game);

@@ -172,12 +172,13 @@ public sealed partial class XInput : IDisposable
         Sync();
     }
 
-    public void Press(ulong keysym)
+    /// <param name="holdMilliseconds">how long the key stays down: longer than a frame of a loaded machine, or the game never sees it down</param>
+    public void Press(ulong keysym, int holdMilliseconds = 80)
     {
         var code = XKeysymToKeycode(_display, keysym);
         _ = XTestFakeKeyEvent(_display, code, 1, 0);
         Sync();
-        Thread.Sleep(80);
+        Thread.Sleep(holdMilliseconds);
         _ = XTestFakeKeyEvent(_display, code, 0, 0);
         Sync();
         Thread.Sleep(80);
