@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Ads;
 
 namespace Arrowsong.Menus;
 
@@ -58,7 +59,8 @@ public sealed class SongSummary : Behaviour
         BuildWindow();
         Engine.Keys.KeyDown += key =>
         {
-            if (key == Key.Escape && Shown && IsLive)
+            // An advertisement over the summary takes Esc for itself (a rewarded video is skipped with it).
+            if (key == Key.Escape && Shown && IsLive && !Advertising.For(Engine).HoldsInput)
             {
                 Engine.Run(this, "key press", backtochoice);
             }

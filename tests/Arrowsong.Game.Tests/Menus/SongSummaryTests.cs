@@ -145,8 +145,24 @@ public sealed class SongSummaryTests
             Assert.Contains("Your best", second.Engine.Scene!.Find("SummaryBest").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
             Assert.Equal(written, File.ReadAllText(bestsFile));
 
-            second.Engine.Keys.QueueKey(Key.Escape, down: true);
-            second.Frames(3);
+            void Escape()
+            {
+                second.Engine.Keys.QueueKey(Key.Escape, down: true);
+                second.Frames(1);
+                second.Engine.Keys.QueueKey(Key.Escape, down: false);
+                second.Frames(2);
+            }
+
+            // Esc skips a rewarded video shown over the summary, and only that.
+            var ads = Arrowsong.Platform.Ads.Advertising.For(second.Engine);
+            ads.Initialize();
+            second.Behaviour<UIButton>("AdRewardButton").Click();
+            Assert.True(ads.IsShowing);
+            Escape();
+            Assert.False(ads.IsShowing);
+            Assert.Equal("level1", second.Engine.Scene!.Name);
+
+            Escape();
             Assert.Equal("startmenu", second.Engine.Scene!.Name);
             Assert.True(second.Engine.Scene.Find("LevelWindow").ActiveSelf);
             Assert.StartsWith("Best ", second.Engine.Scene.Find("LevelCard 2 Best").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
