@@ -100,8 +100,8 @@ public sealed class GirlVoiceAhead : Behaviour
     /// </summary>
     private int StepsToTouch(Note note)
     {
-        var arrowBox = note.Arrow.GetComponent<BoxTrigger2D>();
-        var receptorBox = note.Receptor.GetComponent<BoxTrigger2D>();
+        var arrowBox = note.ArrowBox;
+        var receptorBox = note.ReceptorBox;
         var arrowScale = note.Arrow.Transform.WorldScale.Y;
         var receptorScale = note.Receptor.Transform.WorldScale.Y;
         var top = note.Arrow.Transform.Position.Y + (arrowBox.Offset.Y * arrowScale) + (MathF.Abs(arrowBox.Size.Y * arrowScale) / 2);
@@ -115,6 +115,10 @@ public sealed class GirlVoiceAhead : Behaviour
         public SceneObject Arrow { get; } = arrow;
 
         public SceneObject Receptor { get; } = receptor;
+
+        public BoxTrigger2D ArrowBox { get; } = arrow.GetComponent<BoxTrigger2D>();
+
+        public BoxTrigger2D ReceptorBox { get; } = receptor.GetComponent<BoxTrigger2D>();
 
         public AudioClip Clip { get; } = clip;
 
