@@ -43,6 +43,14 @@ public sealed record LevelPlan(
     /// <summary>The enemy lane's arrows judge nothing: their colliders keep one size.</summary>
     public const float EnemyNoteHeight = 0.8f;
 
+    /// <summary>
+    /// Where an enemy arrow's box sits below the arrow's centre: so low that its top edge reaches the
+    /// receptor's bottom edge just as the arrow's centre reaches the receptor's centre. The girl
+    /// sings when the box first touches, so her voice lands on the arrow as the player sees it,
+    /// not the 9 steps ahead a box around the arrow would put it on level 1.
+    /// </summary>
+    public const float EnemyNoteOffset = -(ReceptorHalfHeight + (EnemyNoteHeight / 2));
+
     public const float NoteWidth = 0.8f;
 
     /// <summary>

@@ -49,15 +49,17 @@ public static class SceneWriter
             var canvasY = rise.At(step);
 
             // The player's arrow has its centre on the receptor's centre on the beat's step; the
-            // enemy's touches its receptor first on that step, half a step's rise inside.
+            // enemy's box touches its receptor first on that step, half a step's rise inside, which
+            // (the box hanging below the arrow) puts the arrow's centre half a step past the receptor's.
             var y = lane == Lane.Player
                 ? -canvasY
-                : -canvasY - (LevelPlan.ReceptorHalfHeight + (LevelPlan.EnemyNoteHeight / 2)) + (plan.Rise / 2);
+                : -canvasY - (LevelPlan.ReceptorHalfHeight + (LevelPlan.EnemyNoteHeight / 2) + LevelPlan.EnemyNoteOffset) + (plan.Rise / 2);
+            var offset = lane == Lane.Player ? "" : $", \"offset\": [0, {Number(LevelPlan.EnemyNoteOffset)}]";
             var d = (int)note.Direction;
             var tag = $"Arrow_{TagWord[d]}_{(lane == Lane.Enemy ? 1 : 2)}";
             var name = $"{tag} lv{plan.Level} {(++counts[d]).ToString("000", CultureInfo.InvariantCulture)}";
             yield return $"{{\"name\": \"{name}\", \"tag\": \"{tag}\", \"position\": [{Number(ColumnX[d])}, {Number(y)}, 0], "
-                + $"\"components\": [{{\"type\": \"SpriteRenderer\", \"sprite\": \"{Sprite[d]}\", \"order\": 11}}, {{\"type\": \"BoxTrigger2D\", \"size\": [{Number(LevelPlan.NoteWidth)}, {Number(height)}]}}]}}";
+                + $"\"components\": [{{\"type\": \"SpriteRenderer\", \"sprite\": \"{Sprite[d]}\", \"order\": 11}}, {{\"type\": \"BoxTrigger2D\", \"size\": [{Number(LevelPlan.NoteWidth)}, {Number(height)}]{offset}}}]}}";
         }
     }
 

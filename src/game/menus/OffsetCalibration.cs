@@ -3,13 +3,23 @@ using Arrowsong.Platform;
 namespace Arrowsong.Menus;
 
 /// <summary>
-/// The tap-along calibration: a click sounds every <see cref="Interval"/> seconds and the player taps
-/// with it. Each tap counts against the nearest click heard; once <see cref="TapsNeeded"/> taps are
+/// The tap-along calibration: a cue comes every <see cref="Interval"/> seconds and the player taps
+/// with it. Each tap counts against the nearest cue; once <see cref="TapsNeeded"/> taps are
 /// in, the offset is their average lateness, after dropping the first two (the player finds the beat).
-/// Times are real seconds.
+/// Times are real seconds. The cue is a click alone for the audio offset and a flash alone for the
+/// visual one, so each measures the path it corrects: the sound system's latency (with the input's)
+/// or the display's (with the input's). Each offset then lands taps made to its own cue on the beat,
+/// and with both set what is heard and what is seen meet, too.
 /// </summary>
 public sealed class OffsetCalibration
 {
+    /// <summary>What the player taps along to.</summary>
+    public enum Cue
+    {
+        Sound,
+        Picture,
+    }
+
     public const double Interval = 0.6;
     public const int TapsNeeded = 10;
     public const int WarmUpTaps = 2;
@@ -18,7 +28,16 @@ public sealed class OffsetCalibration
     private readonly List<double> _lateness = [];
     private readonly double _firstClick;
 
-    public OffsetCalibration(double now) => _firstClick = now + 1.0;
+    public OffsetCalibration(double now, Cue cue = Cue.Sound)
+    {
+        _firstClick = now + 1.0;
+        For = cue;
+    }
+
+    public Cue For { get; }
+
+    /// <summary>The setting the result goes to: <c>audio.offsetMs</c> for the click, <c>video.offsetMs</c> for the flash.</summary>
+    public string SettingKey => For == Cue.Sound ? DesktopSettings.OffsetKey : DesktopSettings.VideoOffsetKey;
 
     public int Taps => _lateness.Count;
 

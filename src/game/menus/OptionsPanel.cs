@@ -6,7 +6,8 @@ using Arrowsong.Platform.Services;
 namespace Arrowsong.Menus;
 
 /// <summary>
-/// The options window of the menu: the three volumes, the audio offset with a tap-along calibration,
+/// The options window of the menu: the three volumes, the hit and miss sounds, the audio and visual
+/// offsets, each with a tap-along calibration,
 /// the four lanes' keys (press a key to rebind), fullscreen and the frame limit. Every change is
 /// stored at once in the settings that the desktop and the lanes read. The rows are built when the
 /// menu starts, inside <see cref="window"/>.
@@ -21,7 +22,7 @@ public sealed class OptionsPanel : Behaviour
 
     private const int Layer = 21;
     private const int CalibrationLayer = 26;
-    private const float RowHeight = 0.6f;
+    private const float RowHeight = 0.5f;
     private static readonly string[] Directions = ["Left", "Down", "Up", "Right"];
     private static readonly (string Key, string Label)[] Volumes =
         [(DesktopSettings.MasterVolumeKey, "Master volume"), (DesktopSettings.MusicVolumeKey, "Music volume"), (DesktopSettings.EffectsVolumeKey, "Effects volume")];
@@ -29,6 +30,10 @@ public sealed class OptionsPanel : Behaviour
     private readonly Dictionary<string, (Slider Bar, TextLabel Value)> _volumes = [];
     private readonly TextLabel[] _keyTexts = new TextLabel[4];
     private TextLabel _offset = null!;
+    private TextLabel _videoOffset = null!;
+    private TextLabel _hitSounds = null!;
+    private TextLabel _missSound = null!;
+    private TextLabel _calibrationTitle = null!;
     private TextLabel _fullscreen = null!;
     private TextLabel _frameLimit = null!;
     private TextLabel _calibrationText = null!;
@@ -81,10 +86,18 @@ public sealed class OptionsPanel : Behaviour
         }
 
         var now = Time.RealSeconds;
+        var picture = _calibrating.For == OffsetCalibration.Cue.Picture;
         if (_calibrating.ClickDue(now))
         {
-            _click.Play();
-            _beat.Colour = UiBuild.Gold;
+            // One cue at a time: the click to tap to the sound, the flash to tap to the picture.
+            if (picture)
+            {
+                _beat.Colour = UiBuild.Gold;
+            }
+            else
+            {
+                _click.Play();
+            }
         }
         else
         {
@@ -101,9 +114,20 @@ public sealed class OptionsPanel : Behaviour
         Refresh();
     }
 
-    public void ChangeOffset(int stepMs)
+    public void ChangeOffset(int stepMs) => ChangeOffset(DesktopSettings.OffsetKey, stepMs);
+
+    /// <summary>Adds <paramref name="stepMs"/> to the audio or the visual offset (−300 to 300 ms).</summary>
+    public void ChangeOffset(string key, int stepMs)
     {
-        Store.SetInt(DesktopSettings.OffsetKey, Math.Clamp(OptionsSettings.Offset(Store) + stepMs, -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs));
+        Store.SetInt(key, Math.Clamp(OptionsSettings.Offset(Store, key) + stepMs, -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs));
+        Refresh();
+    }
+
+    /// <summary>Adds <paramref name="step"/> to the hit or the miss sound's volume (0 to 100).</summary>
+    public void ChangeJudgementVolume(string key, int fallback, int step)
+    {
+        var volume = Math.Clamp(OptionsSettings.Number(Store, key, fallback), 0, DesktopSettings.MaxVolume);
+        Store.SetInt(key, Math.Clamp(volume + step, 0, DesktopSettings.MaxVolume));
         Refresh();
     }
 
@@ -129,12 +153,19 @@ public sealed class OptionsPanel : Behaviour
         Refresh();
     }
 
-    public void StartCalibration()
+    public void StartCalibration() => StartCalibration(OffsetCalibration.Cue.Sound);
+
+    public void StartVisualCalibration() => StartCalibration(OffsetCalibration.Cue.Picture);
+
+    private void StartCalibration(OffsetCalibration.Cue cue)
     {
         calibration!.SetActive(true);
-        _calibrating = new OffsetCalibration(Time.RealSeconds);
+        _calibrating = new OffsetCalibration(Time.RealSeconds, cue);
         KeyCapture.Take(Engine);
-        _calibrationText.Text = "Tap Space with each click";
+        var picture = cue == OffsetCalibration.Cue.Picture;
+        _calibrationTitle.Text = picture ? "Visual offset" : "Audio offset";
+        _calibrationText.Text = picture ? "Tap Space with each flash" : "Tap Space with each click";
+        _beat.Colour = _beat.Colour.WithAlpha(0.15f);
     }
 
     /// <summary>A tap of the calibration (Space, or the Tap button).</summary>
@@ -148,8 +179,8 @@ public sealed class OptionsPanel : Behaviour
         c.Tap(Time.RealSeconds);
         if (c.Done)
         {
-            Store.SetInt(DesktopSettings.OffsetKey, c.OffsetMs);
-            _calibrationText.Text = "Audio offset set to " + c.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms";
+            Store.SetInt(c.SettingKey, c.OffsetMs);
+            _calibrationText.Text = (c.For == OffsetCalibration.Cue.Picture ? "Visual" : "Audio") + " offset set to " + c.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms";
             KeyCapture.Release(Engine);
             Refresh();
         }
@@ -216,6 +247,11 @@ public sealed class OptionsPanel : Behaviour
         }
 
         _offset.Text = OptionsSettings.Offset(Store).ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        _videoOffset.Text = OptionsSettings.Offset(Store, DesktopSettings.VideoOffsetKey).ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        var hits = Math.Clamp(OptionsSettings.Number(Store, Lanes.PlayerSounds.HitVolumeKey, Lanes.PlayerSounds.DefaultHitVolume), 0, DesktopSettings.MaxVolume);
+        var misses = Math.Clamp(OptionsSettings.Number(Store, Lanes.PlayerSounds.MissVolumeKey, Lanes.PlayerSounds.DefaultMissVolume), 0, DesktopSettings.MaxVolume);
+        _hitSounds.Text = "Hits " + (hits == 0 ? "off" : hits.ToString(CultureInfo.InvariantCulture));
+        _missSound.Text = "Misses " + (misses == 0 ? "off" : misses.ToString(CultureInfo.InvariantCulture));
         var keys = OptionsSettings.Keys(Store);
         for (var d = 0; d < 4; d++)
         {
@@ -251,11 +287,17 @@ public sealed class OptionsPanel : Behaviour
             y -= RowHeight;
         }
 
+        JudgementRow(rows, y);
+        y -= RowHeight;
+
         Row(rows, "Audio offset", y);
         UiBuild.Button(rows, "Offset Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeOffset(-5));
         _offset = UiBuild.Label(rows, "Offset Value", new Vector2(0.75f, y), "", 0.28f, Colour.White);
         UiBuild.Button(rows, "Offset Up", new Vector2(1.75f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeOffset(+5));
         UiBuild.Button(rows, "Calibrate", new Vector2(3.35f, y), new Vector2(2.2f, 0.45f), "Tap to set", Layer, StartCalibration, font: 0.26f);
+        y -= RowHeight;
+
+        VisualOffsetRow(rows, y);
         y -= RowHeight;
 
         for (var d = 0; d < 4; d++)
@@ -274,6 +316,30 @@ public sealed class OptionsPanel : Behaviour
         UiBuild.Button(root, "OptionsBack", new Vector2(0, -3.5f), new Vector2(3, 0.6f), "Back", Layer, () => root.SetActive(false));
     }
 
+    /// <summary>The hit sounds' and the miss sound's volumes, side by side: two steppers of ten.</summary>
+    private void JudgementRow(SceneObject rows, float y)
+    {
+        Row(rows, "Hit / miss sounds", y);
+        const string hitKey = Lanes.PlayerSounds.HitVolumeKey;
+        const string missKey = Lanes.PlayerSounds.MissVolumeKey;
+        UiBuild.Button(rows, "Hit Sounds Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeJudgementVolume(hitKey, Lanes.PlayerSounds.DefaultHitVolume, -10));
+        _hitSounds = UiBuild.Label(rows, "Hit Sounds Value", new Vector2(0.75f, y), "", 0.26f, Colour.White);
+        UiBuild.Button(rows, "Hit Sounds Up", new Vector2(1.75f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeJudgementVolume(hitKey, Lanes.PlayerSounds.DefaultHitVolume, +10));
+        UiBuild.Button(rows, "Miss Sound Down", new Vector2(2.35f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeJudgementVolume(missKey, Lanes.PlayerSounds.DefaultMissVolume, -10));
+        _missSound = UiBuild.Label(rows, "Miss Sound Value", new Vector2(3.35f, y), "", 0.26f, Colour.White);
+        UiBuild.Button(rows, "Miss Sound Up", new Vector2(4.35f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeJudgementVolume(missKey, Lanes.PlayerSounds.DefaultMissVolume, +10));
+    }
+
+    /// <summary>The visual offset: how much earlier the lanes are drawn, with its tap-to-a-flash calibration.</summary>
+    private void VisualOffsetRow(SceneObject rows, float y)
+    {
+        Row(rows, "Visual offset", y);
+        UiBuild.Button(rows, "Visual Offset Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeOffset(DesktopSettings.VideoOffsetKey, -5));
+        _videoOffset = UiBuild.Label(rows, "Visual Offset Value", new Vector2(0.75f, y), "", 0.28f, Colour.White);
+        UiBuild.Button(rows, "Visual Offset Up", new Vector2(1.75f, y), new Vector2(0.5f, 0.45f), "+", Layer, () => ChangeOffset(DesktopSettings.VideoOffsetKey, +5));
+        UiBuild.Button(rows, "Calibrate Visual", new Vector2(3.35f, y), new Vector2(2.2f, 0.45f), "Tap to set", Layer, StartVisualCalibration, font: 0.26f);
+    }
+
     private static void Row(SceneObject rows, string label, float y)
         => UiBuild.Label(rows, label + " Label", new Vector2(-4.55f, y), label, 0.28f, UiBuild.Soft, TextAlignment.Left);
 
@@ -282,7 +348,7 @@ public sealed class OptionsPanel : Behaviour
         var root = calibration!;
         UiBuild.Backdrop(root, "CalibrationBackdrop", CalibrationLayer);
         UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1));
-        UiBuild.Label(root, "CalibrationTitle", new Vector2(0, 1.55f), "Audio offset", 0.45f, UiBuild.Gold);
+        _calibrationTitle = UiBuild.Label(root, "CalibrationTitle", new Vector2(0, 1.55f), "Audio offset", 0.45f, UiBuild.Gold);
         _calibrationText = UiBuild.Label(root, "CalibrationText", new Vector2(0, 0.85f), "", 0.3f, UiBuild.Soft);
         _beat = UiBuild.Panel(root, "CalibrationBeat", new Vector2(0, 0.05f), new Vector2(0.5f, 0.5f), UiBuild.Gold.WithAlpha(0.15f), 25);
         _beat.Owner.Transform.LocalEulerAngles = new Vector3(0, 0, 45);

@@ -23,7 +23,10 @@ public static class OptionsSettings
 
     public static int Volume(Settings settings, string key) => Math.Clamp(Number(settings, key, DesktopSettings.MaxVolume), 0, DesktopSettings.MaxVolume);
 
-    public static int Offset(Settings settings) => Math.Clamp(Number(settings, DesktopSettings.OffsetKey, 0), -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs);
+    public static int Offset(Settings settings) => Offset(settings, DesktopSettings.OffsetKey);
+
+    /// <summary>An offset in milliseconds: the audio one or the visual one (<c>video.offsetMs</c>, how much earlier the lanes are drawn).</summary>
+    public static int Offset(Settings settings, string key) => Math.Clamp(Number(settings, key, 0), -DesktopSettings.MaxOffsetMs, DesktopSettings.MaxOffsetMs);
 
     /// <summary>The four directions' keys as the lanes read them (a bad entry gives all four defaults).</summary>
     public static Key[][] Keys(Settings settings)

@@ -43,9 +43,10 @@ public static class SoundCatalog
     public static IReadOnlyDictionary<string, SoundDefinition> For(string contentDir)
     {
         var chart = ChartNotes.Read(contentDir, 1);
+        var stems = new SongStems(() => Huongdan.RenderStems(chart));
         var list = new List<SoundDefinition>
         {
-            new("HUONGDAN", 3, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
+            new("HUONGDAN", 4, Huongdan.Seconds, Huongdan.Inputs(chart), () => stems.Take(lead: false)),
             new("Audio_3", 1, CountdownCues.WordSeconds, "three", CountdownCues.Three),
             new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),
@@ -57,11 +58,48 @@ public static class SoundCatalog
             new("Level3_MusicVocal_1", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: false, 31)),
             new("Level3_MusicVocal_2", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: true, 32)),
         };
+        list.Add(new("HUONGDAN_Lead", 1, Huongdan.Seconds, Huongdan.Inputs(chart), () => stems.Take(lead: true)));
+        list.Add(new("Hit_Sound", 1, JudgementCues.HitSeconds, "tick", JudgementCues.Hit));
+        list.Add(new("Miss_Sound", 1, JudgementCues.MissSeconds, "thup", JudgementCues.Miss));
         foreach (var (name, note, vowel) in GirlVoice.Notes)
         {
             list.Add(new(name, 1, GirlVoice.Seconds, $"{note} {vowel}", () => GirlVoice.Render(note, vowel, (uint)note)));
         }
 
         return list.ToDictionary(d => d.Name, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>
+/// The level-1 song's two stems come from one render of the song: the first clip asked for renders
+/// both, and each is handed out once and then let go, so the pair is not kept for the game's life.
+/// </summary>
+internal sealed class SongStems(Func<(short[] Backing, short[] Lead)> render)
+{
+    private readonly Lock _lock = new();
+    private short[]? _backing;
+    private short[]? _lead;
+
+    public short[] Take(bool lead)
+    {
+        lock (_lock)
+        {
+            if ((lead ? _lead : _backing) is null)
+            {
+                (_backing, _lead) = render();
+            }
+
+            var taken = lead ? _lead! : _backing!;
+            if (lead)
+            {
+                _lead = null;
+            }
+            else
+            {
+                _backing = null;
+            }
+
+            return taken;
+        }
     }
 }

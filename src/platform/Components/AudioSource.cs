@@ -28,6 +28,22 @@ public sealed class AudioSource : Component
     /// <summary>A music source (its volume follows the music setting and it is kept on the game clock); every other source is an effect.</summary>
     public bool Music { get; set; }
 
+    /// <summary>
+    /// A sound of the song that is not its music (a singer's notes, a vocal track): like the music it
+    /// plays on the song's clock, shifted by the player's audio offset; its volume is an effect's.
+    /// </summary>
+    public bool Song { get; set; }
+
+    /// <summary>
+    /// Silent on the sound device and in a recording whatever it does: the game plays its sound
+    /// another way (the girl's notes, moved by the audio offset, come from sources of their own).
+    /// Its clip, play and volume go on as the game sets them.
+    /// </summary>
+    public bool Muted { get; set; }
+
+    /// <summary>Whether the player's audio offset moves this source: the music and the rest of the song.</summary>
+    public bool OnSongClock => Music || Song;
+
     // Game seconds per clip second: the time scale at Play (until then, or while it was 0, unknown).
     private float _pace;
 

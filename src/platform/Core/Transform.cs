@@ -56,6 +56,28 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Moves where this object and everything under it is drawn, in world units, not where it is:
+    /// positions, contacts and every number of the scene stay as they are (the lanes are drawn ahead
+    /// of the game clock for a display's latency this way).
+    /// </summary>
+    public Vector3 DrawShift { get; set; }
+
+    /// <summary>Where the object is drawn: its world position moved by its own and its parents' <see cref="DrawShift"/>.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var position = Position;
+            for (var t = this; t is not null; t = t._parent)
+            {
+                position += t.DrawShift;
+            }
+
+            return position;
+        }
+    }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

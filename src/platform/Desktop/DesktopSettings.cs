@@ -18,6 +18,7 @@ public sealed class DesktopSettings(Settings settings)
     public const string MusicVolumeKey = "audio.music";
     public const string EffectsVolumeKey = "audio.effects";
     public const string OffsetKey = "audio.offsetMs";
+    public const string VideoOffsetKey = "video.offsetMs";
 
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 180;
@@ -68,6 +69,9 @@ public sealed class DesktopSettings(Settings settings)
 
     /// <summary>How much earlier than the game clock the music plays, in seconds (−0.3 to 0.3).</summary>
     public double AudioOffsetSeconds => Math.Clamp(Number(OffsetKey, 0), -MaxOffsetMs, MaxOffsetMs) / 1000.0;
+
+    /// <summary>How much earlier than the game clock the lanes are drawn, in seconds (−0.3 to 0.3), for a display's latency.</summary>
+    public double VideoOffsetSeconds => Math.Clamp(Number(VideoOffsetKey, 0), -MaxOffsetMs, MaxOffsetMs) / 1000.0;
 
     public void RememberWindow(int width, int height, bool fullscreen)
     {

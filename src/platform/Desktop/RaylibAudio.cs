@@ -64,14 +64,15 @@ internal sealed unsafe class RaylibAudio : IDisposable
             foreach (var source in scene.AudioSources)
             {
                 var clip = source.Clip;
-                if (!source.IsPlaying || clip?.Samples is null || !source.Owner.ActiveInHierarchy)
+                if (!source.IsPlaying || clip?.Samples is null || !source.Owner.ActiveInHierarchy || source.Muted)
                 {
                     continue;
                 }
 
-                if (source.Music)
+                if (source.OnSongClock)
                 {
-                    UpdateMusic(source, clip, source.Volume * musicVolume, clockStopped, offset, now);
+                    // The rest of the song (her notes, the vocal tracks) keeps the music's clock and offset, at the effects' volume.
+                    UpdateMusic(source, clip, source.Volume * (source.Music ? musicVolume : effectsVolume), clockStopped, offset, now);
                 }
                 else
                 {

@@ -204,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var w = size.X * scale.X / view.UnitsPerPixel;
         var h = size.Y * scale.Y / view.UnitsPerPixel;
         var reach = MathF.Sqrt((w * w) + (h * h));
-        var centre = view.ToScreen(transform.Position);
+        var centre = view.ToScreen(transform.DrawnPosition);
         var stage = view.Stage;
         var visible = centre.X + reach >= stage.X && centre.X - reach <= stage.X + stage.Width
             && centre.Y + reach >= stage.Y && centre.Y - reach <= stage.Y + stage.Height;
@@ -243,7 +243,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        var centre = view.ToScreen(transform.Position + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
+        var centre = view.ToScreen(transform.DrawnPosition + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var (texture, offset) = _atlas.Get(sprite?.Texture ?? _white);
         var source = sprite is null
@@ -341,8 +341,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var filled = slider.NormalizedValue * length;
         var startX = slider.Direction == SliderDirection.LeftToRight ? -length / 2 : length / 2;
         var fillCentre = slider.Direction == SliderDirection.LeftToRight ? startX + (filled / 2) : startX - (filled / 2);
-        DrawBox(view, t.Position, t.WorldScale, 0, length, slider.Thickness, slider.BackColour);
-        DrawBox(view, t.Position, t.WorldScale, fillCentre, filled, slider.Thickness, slider.FillColour);
+        DrawBox(view, t.DrawnPosition, t.WorldScale, 0, length, slider.Thickness, slider.BackColour);
+        DrawBox(view, t.DrawnPosition, t.WorldScale, fillCentre, filled, slider.Thickness, slider.FillColour);
     }
 
     private void DrawBox(View view, Vector3 position, Vector3 scale, float offsetX, float width, float height, Colour colour)
@@ -362,7 +362,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawField(View view, InputField field)
     {
         // A plain box with the text and, while focused, a caret: enough for the demo screens' one field.
-        var centre = view.ToScreen(field.Transform.Position);
+        var centre = view.ToScreen(field.Transform.DrawnPosition);
         var scale = field.Transform.WorldScale;
         var width = 6 * scale.X / view.UnitsPerPixel;
         var height = 0.7f * scale.Y / view.UnitsPerPixel;
@@ -387,7 +387,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        var anchor = view.ToScreen(label.Transform.Position);
+        var anchor = view.ToScreen(label.Transform.DrawnPosition);
         var colour = ToRaylib(label.Colour);
         var wrapWidth = label.WrapWidth * MathF.Abs(label.Transform.WorldScale.X) / view.UnitsPerPixel;
         if (wrapWidth <= 0)

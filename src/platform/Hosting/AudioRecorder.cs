@@ -10,7 +10,10 @@ namespace Arrowsong.Platform;
 /// object is inactive, a looping clip wraps, and while the game clock stands still (time scale 0)
 /// every sound holds its place, as the sources' positions do. A clip started inside a fixed step
 /// starts at that step's moment (<see cref="GameTime.RealMoment"/>) rather than at the frame's end,
-/// so sounds land where the game means them, within a sample. The result is one mono 16-bit track at
+/// so sounds land where the game means them, within a sample. The sources of the song (music, and
+/// those marked as part of the song) play the player's audio offset earlier than the game clock, as
+/// the sound device plays them: a start skips that much of the clip, or with a negative offset
+/// waits that long. The result is one mono 16-bit track at
 /// <see cref="SampleRate"/>, sample 0 being the start of the run.
 /// </summary>
 public sealed class AudioRecorder : IDisposable
@@ -28,6 +31,7 @@ public sealed class AudioRecorder : IDisposable
     private float[] _mix = new float[SampleRate * 10];
     private long _cursor;
     private double _seconds;
+    private double _songOffset;
 
     public AudioRecorder(Engine engine)
     {
@@ -92,6 +96,7 @@ public sealed class AudioRecorder : IDisposable
         }
 
         var frameStart = time.RealSeconds - frameSeconds;
+        _songOffset = new DesktopSettings(engine.Services.Settings).AudioOffsetSeconds;
         _heard.Clear();
         if (engine.Scene is { } scene)
         {
@@ -124,7 +129,7 @@ public sealed class AudioRecorder : IDisposable
     {
         var clip = source.Clip;
         var known = _voices.TryGetValue(source, out var voice);
-        var audible = clip?.Samples is not null && source.Owner.ActiveInHierarchy;
+        var audible = clip?.Samples is not null && source.Owner.ActiveInHierarchy && !source.Muted;
         if (!audible)
         {
             return;
@@ -149,6 +154,11 @@ public sealed class AudioRecorder : IDisposable
                 position = position < 0.5 ? 0 : position;
             }
 
+            // Ahead of the clock (skipping into the clip) or, with a negative offset, a wait before it starts.
+            var shift = source.OnSongClock ? _songOffset * clip!.SampleRate : 0;
+            var heardFromStart = position == 0;
+            position += shift;
+
             var next = new Voice(clip!, source.PlayCount, position, source.Loop);
             if (known)
             {
@@ -157,7 +167,7 @@ public sealed class AudioRecorder : IDisposable
             }
 
             // A start made while the clock stood still sounds from the clip's beginning once it runs.
-            if (fresh || position == 0)
+            if (fresh || heardFromStart)
             {
                 _starts.Add(new SoundStart(_cursor + offset, source.Name, clip!.Name, source.Volume));
             }
@@ -261,6 +271,13 @@ public sealed class AudioRecorder : IDisposable
             Held = false;
             for (var i = 0; i < count && !Finished; i++)
             {
+                if (_position < 0)
+                {
+                    // Not due yet: a song's sound waiting out a negative audio offset.
+                    _position += step;
+                    continue;
+                }
+
                 var index = (long)_position;
                 if (index >= samples.Length)
                 {

@@ -221,6 +221,7 @@ public static class SceneLoader
                         Loop = reader.Bool("loop", false),
                         PlayOnWake = reader.Bool("playOnWake", false),
                         Music = reader.Bool("music", false),
+                        Song = reader.Bool("song", false),
                     });
                     break;
                 case nameof(Animator):

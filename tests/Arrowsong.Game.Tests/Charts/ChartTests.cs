@@ -130,6 +130,48 @@ public sealed class ChartTests
         Assert.Equal(21, LevelPlan.All[level - 1].WindowSteps);
     }
 
+    /// <summary>
+    /// The girl sings (and the enemy's receptor lights) when an enemy arrow first touches its
+    /// receptor: on every level that is the step on which the arrow's centre reaches the
+    /// receptor's, or the next, so her voice lands on the arrow the player sees arrive.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 5_000)]
+    [InlineData(2, 14_000)]
+    [InlineData(3, 16_000)]
+    public void Every_enemy_arrow_first_touches_its_receptor_within_a_step_of_their_centres_meeting(int level, int steps)
+    {
+        using var battle = new LaneBattle(level);
+        battle.Control.BatDauGame = true;
+        var canvas = level == 1 ? "Canvas_ArrowLeft_Fall" : $"Canvas_ArrowLeft_Fall_{level}";
+        var arrows = Arrows(battle, canvas, "").ToList();
+        var met = arrows.ToDictionary(a => a.Note, _ => -1);
+        var touched = arrows.ToDictionary(a => a.Note, _ => -1);
+        for (var step = 1; step <= steps && touched.ContainsValue(-1); step++)
+        {
+            battle.Step();
+            foreach (var arrow in arrows)
+            {
+                if (met[arrow.Note] < 0 && arrow.Note.Transform.Position.Y >= arrow.Receptor.Transform.Position.Y)
+                {
+                    met[arrow.Note] = step;
+                }
+
+                if (touched[arrow.Note] < 0 && Touching(arrow.Note, arrow.Receptor))
+                {
+                    touched[arrow.Note] = step;
+                }
+            }
+        }
+
+        Assert.NotEmpty(arrows);
+        Assert.All(arrows, a =>
+        {
+            Assert.True(touched[a.Note] > 0, $"{a.Note.Name} never reached its receptor");
+            Assert.InRange(touched[a.Note] - met[a.Note], -1, 1);
+        });
+    }
+
     public static TheoryData<string, string> BadCharts => new()
     {
         { "21.25 left player", "off the grid" },
@@ -177,8 +219,9 @@ public sealed class ChartTests
         static (float Min, float Max) Span(SceneObject o)
         {
             var box = o.GetComponent<BoxTrigger2D>();
-            var half = MathF.Abs(box.Size.Y * o.Transform.WorldScale.Y) / 2;
-            var y = o.Transform.Position.Y;
+            var scale = o.Transform.WorldScale.Y;
+            var half = MathF.Abs(box.Size.Y * scale) / 2;
+            var y = o.Transform.Position.Y + (box.Offset.Y * scale);
             return (y - half, y + half);
         }
 

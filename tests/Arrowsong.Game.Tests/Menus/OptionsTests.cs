@@ -26,6 +26,12 @@ public sealed class OptionsTests
         { ["Fullscreen Toggle"], "window.fullscreen", "1" },
         { ["Fullscreen Toggle", "Fullscreen Toggle"], "window.fullscreen", "0" },
         { ["Frame Limit Cycle", "Frame Limit Cycle"], "video.frameLimit", "60" },
+        { ["Hit Sounds Up", "Hit Sounds Up"], "audio.hitsounds", "20" },
+        { ["Hit Sounds Down"], "audio.hitsounds", "0" },
+        { ["Miss Sound Down"], "audio.misssound", "90" },
+        { ["Miss Sound Up"], "audio.misssound", "100" },
+        { ["Visual Offset Down", "Visual Offset Down"], "video.offsetMs", "-10" },
+        { ["Visual Offset Up", "Offset Up"], "video.offsetMs", "5" },
     };
 
     [Theory]
@@ -178,5 +184,50 @@ public sealed class OptionsTests
         var expected = framesLate * 1000 / 60;
         Assert.InRange(menu.Engine.Services.Settings.GetInt("audio.offsetMs", 999), expected - 3, expected + 20);
         Assert.StartsWith("Audio offset set to", menu.Object("CalibrationText").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Each calibration gives one cue, the one its offset corrects, and sets only that offset.</summary>
+    [Theory]
+    [InlineData("Calibrate", "audio.offsetMs", "video.offsetMs", "Audio offset set to")]
+    [InlineData("Calibrate Visual", "video.offsetMs", "audio.offsetMs", "Visual offset set to")]
+    public void Each_calibration_taps_to_its_own_cue_and_sets_its_own_offset(string button, string measured, string untouched, string message)
+    {
+        const int framesLate = 5;
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click(button);
+        var panel = menu.Game.Behaviour<OptionsPanel>("Options");
+        var click = menu.Object("CalibrationWindow").GetComponent<AudioSource>();
+        var flash = menu.Object("CalibrationBeat").GetComponent<UIImage>();
+        var (clicks, flashes) = (0, 0);
+        var cueAt = -1;
+        for (var frame = 0; frame < 60 * 12 && panel.Calibrating is { Done: false }; frame++)
+        {
+            var plays = click.PlayCount;
+            var dim = flash.Colour.A < 0.9f;
+            menu.Game.Frames(1);
+            clicks += click.PlayCount != plays ? 1 : 0;
+            if (dim && flash.Colour.A >= 0.9f)
+            {
+                flashes++;
+            }
+
+            if (click.PlayCount != plays || (dim && flash.Colour.A >= 0.9f))
+            {
+                cueAt = frame;
+            }
+
+            if (cueAt >= 0 && frame == cueAt + framesLate)
+            {
+                menu.Engine.Keys.QueueKey(Key.Space, down: true);
+                menu.Engine.Keys.QueueKey(Key.Space, down: false);
+            }
+        }
+
+        Assert.Equal(button == "Calibrate" ? (OffsetCalibration.TapsNeeded, 0) : (0, OffsetCalibration.TapsNeeded), (clicks, flashes));
+        var settings = menu.Engine.Services.Settings;
+        Assert.InRange(settings.GetInt(measured, 999), (framesLate * 1000 / 60) - 3, (framesLate * 1000 / 60) + 20);
+        Assert.Equal(-999, settings.GetInt(untouched, -999));
+        Assert.StartsWith(message, menu.Object("CalibrationText").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
     }
 }

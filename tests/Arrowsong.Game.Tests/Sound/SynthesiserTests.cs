@@ -56,10 +56,38 @@ public sealed class SynthesiserTests
     /// <summary>The level-1 song, measured: never silent, beats where the grid says, and the turns audible.</summary>
     public sealed class Song
     {
-        private static readonly float[] Samples = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        // The song as a flawless player hears it: the music and the answer notes played beside it.
+        private static readonly float[] Backing = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        private static readonly float[] Lead = Measure.ToFloat(SoundCatalog.All["HUONGDAN_Lead"].Render());
+        private static readonly float[] Samples = [.. Backing.Zip(Lead, (a, b) => a + b)];
 
         private static ReadOnlySpan<float> Beats(double from, double to)
             => Samples.AsSpan((int)(from * Huongdan.BeatSamples), (int)((to - from) * Huongdan.BeatSamples));
+
+        /// <summary>The answer notes are a stem of the song: mastered with it, sounding only in the player's turns, one note on each player beat.</summary>
+        [Fact]
+        public void Its_answer_lead_is_a_stem_at_the_songs_level_that_plays_only_the_players_notes()
+        {
+            Assert.Equal(Backing.Length, Lead.Length);
+            // One gain for both: together they peak where the whole song was mastered to.
+            Assert.Equal(Huongdan.Peak, Samples.Max(Math.Abs), 2);
+
+            var chart = ChartNotes.Read(Arrowsong.Content.ContentLibrary.DefaultDirectory, 1);
+            var answers = chart.Where(n => n.Player).Select(n => n.Beat).ToArray();
+            foreach (var (start, end, part) in Huongdan.Sections().Where(s => s.Part != Huongdan.Part.Player))
+            {
+                // Its notes ring a little into the next section, never further.
+                var from = (int)((start + 1) * Huongdan.BeatSamples);
+                var to = (int)(end * Huongdan.BeatSamples);
+                Assert.True(from >= to || Lead.AsSpan(from, to - from).IndexOfAnyExcept(0f) < 0, $"the lead sounds in the {part} section from beat {start}");
+            }
+
+            foreach (var beat in answers)
+            {
+                var at = (int)(beat * Huongdan.BeatSamples);
+                Assert.True(Measure.Decibels(Measure.Rms(Lead.AsSpan(at, Huongdan.BeatSamples / 4))) > -30, $"no answer note at beat {beat}");
+            }
+        }
 
         [Fact]
         public void It_lasts_past_the_last_turn_switch_with_a_short_ending()

@@ -112,6 +112,31 @@ public sealed class AudioRecorderTests : IDisposable
         Assert.Equal(new AudioRecorder.SoundStart(10 * FrameSamples, "Speaker", "Ramp", 1), _recorder.Starts.Single());
     }
 
+    /// <summary>The audio offset (10 ms, 441 samples) moves the song's sources, music or not, and no other; a muted source is not heard.</summary>
+    [Theory]
+    [InlineData("song", 10, 10 * FrameSamples, 441)]
+    [InlineData("music", 10, 10 * FrameSamples, 441)]
+    [InlineData("song", -10, (10 * FrameSamples) + 441, 0)]
+    [InlineData("effect", 10, 10 * FrameSamples, 0)]
+    [InlineData("effect", -10, 10 * FrameSamples, 0)]
+    [InlineData("muted song", 10, -1, 0)]
+    public void The_audio_offset_moves_the_songs_sources_only(string kind, int offsetMs, int firstSound, int clipIndex)
+    {
+        _fixture.Engine.Services.Settings.SetInt(DesktopSettings.OffsetKey, offsetMs);
+        var source = _cue.GetComponent<AudioSource>();
+        source.Song = kind.EndsWith("song", StringComparison.Ordinal);
+        source.Music = kind == "music";
+        source.Muted = kind.StartsWith("muted", StringComparison.Ordinal);
+        _cue.PlayFrame = 10;
+        _fixture.Frames(20);
+
+        Assert.Equal(firstSound, FirstSound());
+        if (firstSound >= 0)
+        {
+            Assert.Equal(Clip(clipIndex), _recorder.Samples[firstSound]);
+        }
+    }
+
     [Fact]
     public void A_sound_runs_to_its_end_and_then_is_silent()
     {

@@ -117,6 +117,25 @@ public sealed class RaylibAudioTests : IDisposable
         Assert.InRange(audio.MusicPosition(_music)!.Value, 0.24f, 0.5f);
     }
 
+    /// <summary>A sound of the song that is not music (her notes, a vocal track) keeps the music's clock and offset, at the effects' volume; a muted one is not heard.</summary>
+    [AudioFact]
+    public void A_song_source_plays_on_the_music_clock_at_the_effects_volume_and_a_muted_one_not_at_all()
+    {
+        Settings.SetInt(DesktopSettings.OffsetKey, 250);
+        Settings.SetInt(DesktopSettings.EffectsVolumeKey, 40);
+        _effect.Song = true;
+        using var audio = Open();
+        _effect.Play();
+        Frame(audio);
+
+        Assert.InRange(audio.MusicPosition(_effect)!.Value, 0.24f, 0.5f);
+        Assert.Equal(0.5f * 0.4f, audio.AppliedVolume(_effect)!.Value, 4);
+
+        _effect.Muted = true;
+        Frame(audio);
+        Assert.Null(audio.AppliedVolume(_effect));
+    }
+
     private RaylibAudio Open() => RaylibAudio.TryOpen(_fixture.Log, new DesktopSettings(Settings)) ?? throw new InvalidOperationException("no sound device");
 
     private void Frame(RaylibAudio audio, bool paused = false)

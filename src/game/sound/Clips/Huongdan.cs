@@ -86,9 +86,12 @@ public static class Huongdan
     /// The song. In the player's turns its lead plays the player's arrows of <paramref name="chart"/>,
     /// each on its beat at the pitch the girl sings for that direction, so the player hears the
     /// answer they are to tap (without player notes it plays a hook of its own); in her turns the
-    /// bells keep clear of the notes she sings.
+    /// bells keep clear of the notes she sings. The answer notes come as a stem of their own
+    /// (<c>Lead</c>), played beside the rest (<c>Backing</c>) so that the battle can let a missed
+    /// answer drop out; both are scaled by the one gain that masters the whole song, so together
+    /// they are the song.
     /// </summary>
-    public static short[] Render(IReadOnlyList<ChartNotes.Note> chart)
+    public static (short[] Backing, short[] Lead) RenderStems(IReadOnlyList<ChartNotes.Note> chart)
     {
         var melody = Melody(chart);
         var sung = chart.Where(n => !n.Player).Select(n => n.Beat).ToArray();
@@ -109,6 +112,7 @@ public static class Huongdan
         const int chunkBeats = 4;
         var chunks = (beats.Count + chunkBeats - 1) / chunkBeats;
         var stretches = new Track[chunks];
+        var answerStretches = new Track[chunks];
         Parallel.For(0, chunks, c =>
         {
             var from = beats[c * chunkBeats].Beat;
@@ -120,15 +124,39 @@ public static class Huongdan
             }
 
             stretches[c] = song.Mixed;
+            answerStretches[c] = song.AnswersMixed;
         });
 
         var mix = new Track(length);
-        foreach (var stretch in stretches)
+        var answers = new Track(length);
+        for (var c = 0; c < chunks; c++)
         {
-            mix.Add(stretch);
+            mix.Add(stretches[c]);
+            answers.Add(answerStretches[c]);
         }
 
-        return Mixer.Master(mix.Samples, Peak);
+        var backing = new float[length];
+        for (var i = 0; i < length; i++)
+        {
+            backing[i] = mix.Samples[i] - answers.Samples[i];
+        }
+
+        // Master scales a stem to a peak; asking each for its share of the whole song's peak gives both the song's gain.
+        var songPeak = PeakOf(mix.Samples);
+        return (Mixer.Master(backing, Share(backing)), Mixer.Master(answers.Samples, Share(answers.Samples)));
+
+        double Share(float[] stem) => songPeak > 1e-9 ? Peak * PeakOf(stem) / songPeak : 0;
+    }
+
+    private static double PeakOf(float[] samples)
+    {
+        var max = 0.0;
+        foreach (var s in samples)
+        {
+            max = Math.Max(max, Math.Abs(s));
+        }
+
+        return max;
     }
 
     /// <summary>Longest that any note of the song rings past its beat (the ending's chord and crash).</summary>
@@ -141,6 +169,7 @@ public static class Huongdan
         private readonly Track bass = new(length, offset);
         private readonly Track chords = new(length, offset);
         private readonly Track lead = new(length, offset);
+        private readonly Track answers = new(length, offset);
 
         /// <summary>The stretch's groups at their levels in the mix.</summary>
         public Track Mixed
@@ -148,8 +177,19 @@ public static class Huongdan
             get
             {
                 var mixed = new Track(length, offset);
-                var samples = Mixer.Mix(length, (drums, 1.0), (bass, 0.55), (chords, 0.5), (lead, 0.6));
+                var samples = Mixer.Mix(length, (drums, 1.0), (bass, 0.55), (chords, 0.5), (lead, 0.6), (answers, 0.6));
                 samples.CopyTo(mixed.Samples, 0);
+                return mixed;
+            }
+        }
+
+        /// <summary>The answer notes of the stretch at their level in the mix.</summary>
+        public Track AnswersMixed
+        {
+            get
+            {
+                var mixed = new Track(length, offset);
+                Mixer.Mix(length, (answers, 0.6)).CopyTo(mixed.Samples, 0);
                 return mixed;
             }
         }
@@ -346,7 +386,7 @@ public static class Huongdan
                 {
                     if (at >= beat && at < beat + 1)
                     {
-                        Band.Lead.Play(lead, At(at), len * Gate, note, 0.5);
+                        Band.Lead.Play(answers, At(at), len * Gate, note, 0.5);
                     }
                 }
 
