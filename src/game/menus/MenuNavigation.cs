@@ -142,7 +142,7 @@ public sealed class MenuNavigation : Behaviour
             {
                 // A window that opens by itself (a summary, a promotion) shows where the keyboard is.
                 _beforeWindow = _focused;
-                _focused = null;
+                _focused = WindowsChoice();
                 _shown = true;
             }
             else if (_beforeWindow is { } back && _layer.Contains(back))
@@ -158,6 +158,23 @@ public sealed class MenuNavigation : Behaviour
         }
 
         PlaceRing();
+    }
+
+    /// <summary>The button a window that just opened names as its first focus (its safe choice), if any.</summary>
+    private UIButton? WindowsChoice()
+    {
+        foreach (var button in _layer)
+        {
+            for (var o = button.Owner.Parent; o is not null; o = o.Parent)
+            {
+                if (o.TryGetComponent<MenuWindow>() is { focus: { } first } && first == button.Owner)
+                {
+                    return button;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static bool IsUnder(SceneObject obj, SceneObject root)
@@ -190,6 +207,12 @@ public sealed class MenuNavigation : Behaviour
         PlaceRing();
     }
 
+    /// <summary>
+    /// Up and Down go to the next row of buttons (buttons whose centres lie within half a button's
+    /// height of each other), never past one, and to the button of that row nearest across; Left and
+    /// Right stay in the row. Rows are found from where the buttons stand, so a window's added rows
+    /// take part by themselves.
+    /// </summary>
     private void Move(Key key)
     {
         if (!_shown || _focused is null)
@@ -198,46 +221,84 @@ public sealed class MenuNavigation : Behaviour
             return;
         }
 
-        var direction = key switch
-        {
-            Key.Up => new Vector2(0, 1),
-            Key.Down => new Vector2(0, -1),
-            Key.Left => new Vector2(-1, 0),
-            _ => new Vector2(1, 0),
-        };
         var from = Centre(_focused);
-        UIButton? best = null;
-        var bestScore = float.MaxValue;
-        foreach (var candidate in _layer)
-        {
-            var offset = Centre(candidate) - from;
-            var along = Vector2.Dot(offset, direction);
-            if (candidate == _focused || along <= 0.05f)
-            {
-                continue;
-            }
-
-            // Straight ahead beats off to the side.
-            var across = MathF.Abs((offset.X * direction.Y) - (offset.Y * direction.X));
-            var score = along + (2 * across);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = candidate;
-            }
-        }
-
+        var best = key is Key.Up or Key.Down ? NextRow(from, key == Key.Down ? -1 : +1) : InRow(from, key == Key.Right ? +1 : -1);
         if (best is not null)
         {
             _focused = best;
             PlaceRing();
         }
-        else if (key is Key.Up or Key.Down)
-        {
-            // Off the end of a column: wrap round.
-            Step(key == Key.Down ? +1 : -1);
-        }
     }
+
+    private UIButton? InRow(Vector2 from, int side)
+    {
+        UIButton? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var candidate in _layer)
+        {
+            var offset = Centre(candidate) - from;
+            var along = offset.X * side;
+            if (candidate != _focused && along > 0.01f && SameRow(candidate, _focused!) && along < bestDistance)
+            {
+                bestDistance = along;
+                best = candidate;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The nearest button across in the next row up (<paramref name="upward"/> +1) or down; off the end, the row at the other end.</summary>
+    private UIButton? NextRow(Vector2 from, int upward)
+    {
+        // The row: the nearest candidate beyond the focused button's own row, then its row-mates.
+        UIButton? row = null;
+        UIButton? wrap = null;
+        foreach (var candidate in _layer)
+        {
+            if (candidate == _focused || SameRow(candidate, _focused!))
+            {
+                continue;
+            }
+
+            var along = (Centre(candidate).Y - from.Y) * upward;
+            if (along > 0 && (row is null || along < (Centre(row).Y - from.Y) * upward))
+            {
+                row = candidate;
+            }
+
+            if (along < 0 && (wrap is null || along < (Centre(wrap).Y - from.Y) * upward))
+            {
+                wrap = candidate;
+            }
+        }
+
+        if ((row ?? wrap) is not { } target)
+        {
+            return null;
+        }
+
+        UIButton? best = null;
+        var bestAcross = float.MaxValue;
+        foreach (var candidate in _layer)
+        {
+            // Ties go to the button on the left, as a reader's eye does.
+            var across = MathF.Abs(Centre(candidate).X - from.X);
+            if (SameRow(candidate, target) && (across < bestAcross - 0.01f || (MathF.Abs(across - bestAcross) <= 0.01f && Centre(candidate).X < Centre(best!).X)))
+            {
+                bestAcross = across;
+                best = candidate;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool SameRow(UIButton a, UIButton b)
+        => MathF.Abs(Centre(a).Y - Centre(b).Y) < 0.5f * MathF.Min(Height(a), Height(b));
+
+    private static float Height(UIButton button)
+        => MathF.Abs(button.GetComponent<HitArea>().Size.Y * button.Transform.WorldScale.Y);
 
     private static Vector2 Centre(UIButton button)
     {

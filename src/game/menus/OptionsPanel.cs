@@ -7,7 +7,8 @@ namespace Arrowsong.Menus;
 
 /// <summary>
 /// The options window of the menu: the three volumes, the audio offset with a tap-along calibration,
-/// the four lanes' keys (press a key to rebind), fullscreen and the frame limit. Every change is
+/// the four lanes' keys (two a lane: choose one, then press its new key or Backspace to clear it),
+/// fullscreen and the frame limit. Every change is
 /// stored at once in the settings that the desktop and the lanes read. The rows are built when the
 /// menu starts, inside <see cref="window"/>.
 /// </summary>
@@ -27,7 +28,7 @@ public sealed class OptionsPanel : Behaviour
         [(DesktopSettings.MasterVolumeKey, "Master volume"), (DesktopSettings.MusicVolumeKey, "Music volume"), (DesktopSettings.EffectsVolumeKey, "Effects volume")];
 
     private readonly Dictionary<string, (Slider Bar, TextLabel Value)> _volumes = [];
-    private readonly TextLabel[] _keyTexts = new TextLabel[4];
+    private readonly TextLabel[,] _keyTexts = new TextLabel[4, OptionsSettings.KeysPerLane];
     private TextLabel _offset = null!;
     private TextLabel _fullscreen = null!;
     private TextLabel _frameLimit = null!;
@@ -37,12 +38,18 @@ public sealed class OptionsPanel : Behaviour
     private OffsetCalibration? _calibrating;
     private bool _open;
     private int _rebinding = -1;
+    private int _slot;
     private long _rebindFrame;
+    private MenuWindow? _hints;
+    private string _hint = "";
 
     private Settings Store => Services.Settings;
 
     /// <summary>The direction waiting for a key (0 left .. 3 right), or −1.</summary>
     public int Rebinding => _rebinding;
+
+    /// <summary>Which of the lane's keys the waiting direction changes (0 the first shown).</summary>
+    public int RebindingSlot => _slot;
 
     public OffsetCalibration? Calibrating => _calibrating;
 
@@ -50,6 +57,8 @@ public sealed class OptionsPanel : Behaviour
     {
         Build(window!);
         BuildCalibration();
+        _hints = window!.TryGetComponent<MenuWindow>();
+        _hint = _hints?.hint ?? "";
         Engine.Keys.KeyDown += OnKey;
         Refresh();
     }
@@ -80,13 +89,7 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
-        var now = Time.RealSeconds;
-        if (_calibrating.ClickDue(now))
-        {
-            _click.Play();
-            _beat.Colour = UiBuild.Gold;
-        }
-        else
+        if (!SoundDueClick())
         {
             // The beat light fades between clicks.
             var c = _beat.Colour;
@@ -120,12 +123,17 @@ public sealed class OptionsPanel : Behaviour
         Refresh();
     }
 
-    /// <summary>Waits for the next key, which becomes the main key of <paramref name="direction"/> (Escape keeps the old one).</summary>
-    public void StartRebinding(int direction)
+    /// <summary>
+    /// Waits for the next key, which becomes key <paramref name="slot"/> of <paramref name="direction"/>
+    /// (Backspace takes that key off the lane, Escape keeps it).
+    /// </summary>
+    public void StartRebinding(int direction, int slot = 0)
     {
         _rebinding = direction;
+        _slot = slot;
         _rebindFrame = Time.FrameCount;
         KeyCapture.Take(Engine);
+        Say("Press the new key    Backspace: clear it    Esc: keep it");
         Refresh();
     }
 
@@ -145,6 +153,9 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
+        // Input comes before the frame's handlers: a click due in this frame sounds before the tap
+        // is judged, or a tap right on it would be measured against the click before.
+        SoundDueClick();
         c.Tap(Time.RealSeconds);
         if (c.Done)
         {
@@ -157,6 +168,18 @@ public sealed class OptionsPanel : Behaviour
         {
             _calibrationText.Text = "Taps: " + c.Taps.ToString(CultureInfo.InvariantCulture) + " of " + OffsetCalibration.TapsNeeded.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    private bool SoundDueClick()
+    {
+        if (_calibrating is not { } c || !c.ClickDue(Time.RealSeconds))
+        {
+            return false;
+        }
+
+        _click.Play();
+        _beat.Colour = UiBuild.Gold;
+        return true;
     }
 
     public void StopCalibration()
@@ -188,12 +211,35 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
-        if (OptionsSettings.Bindable(key))
+        if (key == Key.Escape)
         {
-            OptionsSettings.Rebind(Store, _rebinding, key);
             StopRebinding();
         }
-        else if (key == Key.Escape)
+        else if (key == Key.Backspace)
+        {
+            if (OptionsSettings.Clear(Store, _rebinding, _slot))
+            {
+                StopRebinding();
+            }
+            else
+            {
+                Say("A lane needs a key: press another one, or Esc to keep it");
+            }
+        }
+        else if (OptionsSettings.Reserved(key) is { } use)
+        {
+            // Refused out loud: a lane on the pause key would pause the battle on every hit.
+            Say(OptionsSettings.KeyName(key) + " " + use + ": choose another key");
+        }
+        else if (!OptionsSettings.Bindable(key))
+        {
+            Say(OptionsSettings.KeyName(key) + " cannot play a lane: press a letter, digit or arrow");
+        }
+        else if (OptionsSettings.Rebind(Store, _rebinding, _slot, key) is { } problem)
+        {
+            Say(problem + ": choose another key");
+        }
+        else
         {
             StopRebinding();
         }
@@ -203,7 +249,17 @@ public sealed class OptionsPanel : Behaviour
     {
         _rebinding = -1;
         KeyCapture.Release(Engine);
+        Say(null);
         Refresh();
+    }
+
+    /// <summary>Shows <paramref name="text"/> on the window's hint line (null: the usual hint).</summary>
+    private void Say(string? text)
+    {
+        if (_hints is not null)
+        {
+            _hints.hint = text ?? _hint;
+        }
     }
 
     private void Refresh()
@@ -219,7 +275,11 @@ public sealed class OptionsPanel : Behaviour
         var keys = OptionsSettings.Keys(Store);
         for (var d = 0; d < 4; d++)
         {
-            _keyTexts[d].Text = d == _rebinding ? "press a letter, digit or arrow (Esc: keep)" : string.Join("  ", keys[d]);
+            for (var slot = 0; slot < OptionsSettings.KeysPerLane; slot++)
+            {
+                var waiting = d == _rebinding && slot == _slot;
+                _keyTexts[d, slot].Text = waiting ? "press a key" : slot < keys[d].Length ? OptionsSettings.KeyName(keys[d][slot]) : "+ add";
+            }
         }
 
         _fullscreen.Text = OptionsSettings.Number(Store, DesktopSettings.FullscreenKey, 0) != 0 ? "On" : "Off";
@@ -262,7 +322,12 @@ public sealed class OptionsPanel : Behaviour
         {
             var direction = d;
             Row(rows, Directions[d] + " arrow keys", y);
-            _keyTexts[d] = UiBuild.Button(rows, Directions[d] + " Keys", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, () => StartRebinding(direction), font: 0.26f).Text;
+            for (var slot = 0; slot < OptionsSettings.KeysPerLane; slot++)
+            {
+                var which = slot;
+                var name = Directions[d] + " Key " + (slot + 1).ToString(CultureInfo.InvariantCulture);
+                _keyTexts[d, slot] = UiBuild.Button(rows, name, new Vector2(0.75f + (slot * 2.6f), y), new Vector2(2.5f, 0.45f), "", Layer, () => StartRebinding(direction, which), font: 0.26f).Text;
+            }
             y -= RowHeight;
         }
 

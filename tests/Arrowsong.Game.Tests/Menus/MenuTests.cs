@@ -131,8 +131,10 @@ public sealed class MenuTests
         // keys after the first Escape, the quit window open at the end, quitting asked for
         { "", true, false },
         { "Escape", false, false },
-        { "Enter", true, true },
+        // the question opens on "Keep playing": one Enter by habit never leaves the game
+        { "Enter", false, false },
         { "Right Enter", false, false },
+        { "Left Enter", true, true },
     };
 
     [Theory]
@@ -179,5 +181,46 @@ public sealed class MenuTests
 
         Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
         Assert.Equal(new System.Numerics.Vector3(0, -1, 0), menu.Object("Menu Focus").Transform.Position);
+    }
+
+    public static TheoryData<string?, string, string[]> NavigationCases => new()
+    {
+        // the window opened first (none: the menu), the keys pressed, the focus after each key
+        { null, "Down Down Down Down Down", ["OptionsButton", "CommunityButton", "InterButton", "QuitButton", "StartButton"] },
+        { null, "Down Down Right Down Up Up", ["OptionsButton", "CommunityButton", "CommunityButton", "InterButton", "CommunityButton", "OptionsButton"] },
+        { null, "Up Down Down Right Down Up", ["QuitButton", "StartButton", "OptionsButton", "OptionsButton", "CommunityButton", "OptionsButton"] },
+        { null, "Down Down Down Right Down Up Left", ["OptionsButton", "CommunityButton", "InterButton", "RewardButton", "QuitButton", "InterButton", "InterButton"] },
+        // the options window row by row from the first "-", whatever the rows hold
+        {
+            "OptionsButton", "Down Down Down Down Down Down Down Down Down Down Down",
+            ["Music volume Down", "Effects volume Down", "Offset Down", "Left Key 1", "Down Key 1", "Up Key 1", "Right Key 1",
+             "Fullscreen Toggle", "Frame Limit Cycle", "OptionsBack", "Master volume Down"]
+        },
+        { "OptionsButton", "Right Down Down Right Right Down Up", ["Master volume Up", "Music volume Up", "Effects volume Up", "Effects volume Up", "Effects volume Up", "Calibrate", "Effects volume Up"] },
+        { "OptionsButton", "Down Down Down Right Right Down Right Down", ["Music volume Down", "Effects volume Down", "Offset Down", "Offset Up", "Calibrate", "Left Key 2", "Left Key 2", "Down Key 2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NavigationCases))]
+    public void The_arrow_keys_move_the_focus_row_by_row(string? window, string keys, string[] expected)
+    {
+        using var menu = new MenuGame(null);
+        if (window is not null)
+        {
+            menu.Click(window);
+            menu.Game.Frames(1);
+        }
+
+        var navigation = menu.Game.Behaviour<MenuNavigation>("Menu");
+        var visited = new List<string>();
+        foreach (var key in keys.Split(' '))
+        {
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: true);
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: false);
+            menu.Game.Frames(1);
+            visited.Add(navigation.Focused!.Name);
+        }
+
+        Assert.Equal(expected, visited);
     }
 }
