@@ -304,6 +304,10 @@ public sealed class OptionsPanel : Behaviour
                 BackColour = new Colour(0, 0, 0, 0.45f),
                 SortingOrder = 24,
             });
+            // The knob marks the value on the bar, so the row reads as a slider at a glance.
+            var knob = UiBuild.Node(bar.Owner, label + " Knob", Vector2.Zero);
+            knob.AddComponent(new UIImage { Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Knob"), Size = new Vector2(0.42f), Colour = Colour.White, SortingOrder = 25 });
+            bar.Handle = knob;
             var value = UiBuild.Label(rows, label + " Value", new Vector2(3.55f, y), "", 0.28f, Colour.White);
             _volumes[key] = (bar, value);
             UiBuild.Button(rows, label + " Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeVolume(key, -10));
@@ -346,7 +350,7 @@ public sealed class OptionsPanel : Behaviour
     {
         var root = calibration!;
         UiBuild.Backdrop(root, "CalibrationBackdrop", CalibrationLayer);
-        UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1));
+        UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1)).Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Dialog");
         UiBuild.Label(root, "CalibrationTitle", new Vector2(0, 1.55f), "Audio offset", 0.45f, UiBuild.Gold);
         _calibrationText = UiBuild.Label(root, "CalibrationText", new Vector2(0, 0.85f), "", 0.3f, UiBuild.Soft);
         _beat = UiBuild.Panel(root, "CalibrationBeat", new Vector2(0, 0.05f), new Vector2(0.5f, 0.5f), UiBuild.Gold.WithAlpha(0.15f), 25);

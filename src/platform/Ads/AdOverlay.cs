@@ -72,7 +72,8 @@ public sealed class AdOverlay : Behaviour
         _rewardedEnded = ended;
         _interstitialClosed = null;
         _remaining = seconds;
-        _headline.Text = "Watch to the end for a reward";
+        // The game has nothing to hand out (the whole game is already the player's): say so up front.
+        _headline.Text = "A house ad: it gives no reward";
         ShowCountdown();
         _close.SetActive(false);
         _skip.SetActive(true);
@@ -139,8 +140,8 @@ public sealed class AdOverlay : Behaviour
 
         _shownSeconds = seconds;
         _countdown.Text = seconds > 0
-            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
-            : "Reward earned!";
+            ? "Ends in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
+            : "Thanks for watching!";
     }
 
     private void Open()

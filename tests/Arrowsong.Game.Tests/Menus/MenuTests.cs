@@ -72,6 +72,13 @@ public sealed class MenuTests
         press.GetComponent<UIButton>().Click();
 
         Assert.False(ads.IsShowing);
+        // A rewarded video grants nothing: it says so, and never that a reward was earned.
+        if (button.EndsWith("RewardButton", StringComparison.Ordinal))
+        {
+            Assert.Equal("A house ad: it gives no reward", menu.Object("Ad Headline").GetComponent<TextLabel>().Text);
+            Assert.StartsWith(seconds > Advertising.RewardedSeconds ? "Thanks for watching!" : "Ends in ", menu.Object("Ad Countdown").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+        }
+
         Assert.Single(menu.Lines, l => l.StartsWith("Closed rewarded", StringComparison.Ordinal) || l.StartsWith("Interstitial closed", StringComparison.Ordinal));
         Assert.Contains(line, menu.Lines);
     }
