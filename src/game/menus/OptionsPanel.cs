@@ -8,9 +8,9 @@ namespace Arrowsong.Menus;
 /// <summary>
 /// The options window of the menu: the three volumes, the audio offset with a tap-along calibration,
 /// the four lanes' keys (two a lane: choose one, then press its new key or Backspace to clear it),
-/// fullscreen and the frame limit. Every change is
-/// stored at once in the settings that the desktop and the lanes read. The rows are built when the
-/// menu starts, inside <see cref="window"/>.
+/// fullscreen and the frame limit. Every change is stored at once in the settings that the desktop
+/// and the lanes read. The rows are built when the menu starts, inside <see cref="window"/>; what
+/// the panel has to say (a refused key) goes on the window's hint line.
 /// </summary>
 public sealed class OptionsPanel : Behaviour
 {
@@ -47,9 +47,6 @@ public sealed class OptionsPanel : Behaviour
 
     /// <summary>The direction waiting for a key (0 left .. 3 right), or −1.</summary>
     public int Rebinding => _rebinding;
-
-    /// <summary>Which of the lane's keys the waiting direction changes (0 the first shown).</summary>
-    public int RebindingSlot => _slot;
 
     public OffsetCalibration? Calibrating => _calibrating;
 
