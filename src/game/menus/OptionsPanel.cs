@@ -39,6 +39,7 @@ public sealed class OptionsPanel : Behaviour
     private bool _open;
     private int _rebinding = -1;
     private int _slot;
+    private string? _refused;
     private long _rebindFrame;
     private MenuWindow? _hints;
     private string _hint = "";
@@ -128,6 +129,7 @@ public sealed class OptionsPanel : Behaviour
     {
         _rebinding = direction;
         _slot = slot;
+        _refused = null;
         _rebindFrame = Time.FrameCount;
         KeyCapture.Take(Engine);
         Say("Press the new key    Backspace: clear it    Esc: keep it");
@@ -220,21 +222,21 @@ public sealed class OptionsPanel : Behaviour
             }
             else
             {
-                Say("A lane needs a key: press another one, or Esc to keep it");
+                Refuse("A lane needs a key: press another one, or Esc to keep it");
             }
         }
         else if (OptionsSettings.Reserved(key) is { } use)
         {
-            // Refused out loud: a lane on the pause key would pause the battle on every hit.
-            Say(OptionsSettings.KeyName(key) + " " + use + ": choose another key");
+            // Refused out loud, on the key and the hint line: a lane on the pause key would pause the battle on every hit.
+            Refuse(OptionsSettings.KeyName(key) + " " + use + ": choose another key", OptionsSettings.KeyName(key) + " is taken");
         }
         else if (!OptionsSettings.Bindable(key))
         {
-            Say(OptionsSettings.KeyName(key) + " cannot play a lane: press a letter, digit or arrow");
+            Refuse(OptionsSettings.KeyName(key) + " cannot play a lane: press a letter, digit or arrow");
         }
         else if (OptionsSettings.Rebind(Store, _rebinding, _slot, key) is { } problem)
         {
-            Say(problem + ": choose another key");
+            Refuse(problem + ": choose another key");
         }
         else
         {
@@ -245,8 +247,17 @@ public sealed class OptionsPanel : Behaviour
     private void StopRebinding()
     {
         _rebinding = -1;
+        _refused = null;
         KeyCapture.Release(Engine);
         Say(null);
+        Refresh();
+    }
+
+    /// <summary>Keeps waiting, and says why on the hint line (and, for a key the game uses, on the key's button).</summary>
+    private void Refuse(string why, string? onKey = null)
+    {
+        _refused = onKey;
+        Say(why);
         Refresh();
     }
 
@@ -275,7 +286,7 @@ public sealed class OptionsPanel : Behaviour
             for (var slot = 0; slot < OptionsSettings.KeysPerLane; slot++)
             {
                 var waiting = d == _rebinding && slot == _slot;
-                _keyTexts[d, slot].Text = waiting ? "press a key" : slot < keys[d].Length ? OptionsSettings.KeyName(keys[d][slot]) : "+ add";
+                _keyTexts[d, slot].Text = waiting ? _refused ?? "press a key" : slot < keys[d].Length ? OptionsSettings.KeyName(keys[d][slot]) : "+ add";
             }
         }
 

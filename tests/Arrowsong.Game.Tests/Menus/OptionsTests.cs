@@ -87,6 +87,7 @@ public sealed class OptionsTests
         Press(menu, key);
 
         Assert.Equal(said, menu.Object("Hint").GetComponent<TextLabel>().Text);
+        Assert.Equal(key == Key.F1 ? "press a key" : key + " is taken", menu.Object("Right Key 1 Text").GetComponent<TextLabel>().Text);
         Assert.Equal(3, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
         Assert.Equal("(none)", Stored(menu.Engine.Services.Settings, "input.right"));
         Assert.True(menu.Object("OptionsWindow").ActiveSelf);
