@@ -188,6 +188,11 @@ public sealed class MenuTests
 
         Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
         Assert.Equal(new System.Numerics.Vector3(0, -1, 0), menu.Object("Menu Focus").Transform.Position);
+        // The focused button itself lights up, and the one it left has its own colour again.
+        var plum = new Colour(0.42f, 0.33f, 0.72f, 1);
+        Assert.Equal(plum, menu.Object("OptionsButton").GetComponent<UIImage>().Colour);
+        Assert.True(menu.Object("CommunityButton").GetComponent<UIImage>().Colour.R > plum.R + 0.1f);
+        Assert.Equal(new Colour(1, 0.62f, 0.25f, 1), menu.Object("StartButton").GetComponent<UIImage>().Colour);
     }
 
     public static TheoryData<string?, string, string[]> NavigationCases => new()
