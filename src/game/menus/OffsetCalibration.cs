@@ -58,18 +58,26 @@ public sealed class OffsetCalibration
         return true;
     }
 
-    /// <summary>A tap at <paramref name="now"/>; ignored before the first click.</summary>
+    /// <summary>A tap at <paramref name="now"/>; ignored while the first click is more than half a beat away.</summary>
     public void Tap(double now)
     {
-        if (Done || _clicks.Count == 0)
+        // The next click may be nearer than the last one heard; before the first click it is the only one.
+        var upcoming = NextClick;
+        if (Done || (_clicks.Count == 0 && upcoming - now > Interval / 2))
         {
             return;
         }
 
-        var nearest = _clicks.MinBy(c => Math.Abs(now - c));
-        // The next click may be nearer than the last one heard.
-        var upcoming = NextClick;
-        var lateness = Math.Abs(now - upcoming) < Math.Abs(now - nearest) ? now - upcoming : now - nearest;
+        var lateness = now - upcoming;
+        if (_clicks.Count > 0)
+        {
+            var nearest = _clicks.MinBy(c => Math.Abs(now - c));
+            if (Math.Abs(now - nearest) <= Math.Abs(lateness))
+            {
+                lateness = now - nearest;
+            }
+        }
+
         _lateness.Add(lateness);
     }
 

@@ -7,10 +7,11 @@ namespace Arrowsong.Menus;
 
 /// <summary>
 /// The options window of the menu: the three volumes, the hit and miss sounds, the audio and visual
-/// offsets, each with a tap-along calibration,
-/// the four lanes' keys (press a key to rebind), fullscreen and the frame limit. Every change is
+/// offsets, each with a tap-along calibration, the four lanes' keys (two a lane: choose one, then
+/// press its new key or Backspace to clear it), fullscreen and the frame limit. Every change is
 /// stored at once in the settings that the desktop and the lanes read. The rows are built when the
-/// menu starts, inside <see cref="window"/>.
+/// menu starts, inside <see cref="window"/>; what the panel has to say (a refused key) goes on the
+/// window's hint line.
 /// </summary>
 public sealed class OptionsPanel : Behaviour
 {
@@ -28,7 +29,7 @@ public sealed class OptionsPanel : Behaviour
         [(DesktopSettings.MasterVolumeKey, "Master volume"), (DesktopSettings.MusicVolumeKey, "Music volume"), (DesktopSettings.EffectsVolumeKey, "Effects volume")];
 
     private readonly Dictionary<string, (Slider Bar, TextLabel Value)> _volumes = [];
-    private readonly TextLabel[] _keyTexts = new TextLabel[4];
+    private readonly TextLabel[,] _keyTexts = new TextLabel[4, OptionsSettings.KeysPerLane];
     private TextLabel _offset = null!;
     private TextLabel _videoOffset = null!;
     private TextLabel _hitSounds = null!;
@@ -42,7 +43,11 @@ public sealed class OptionsPanel : Behaviour
     private OffsetCalibration? _calibrating;
     private bool _open;
     private int _rebinding = -1;
+    private int _slot;
+    private string? _refused;
     private long _rebindFrame;
+    private MenuWindow? _hints;
+    private string _hint = "";
 
     private Settings Store => Services.Settings;
 
@@ -55,6 +60,8 @@ public sealed class OptionsPanel : Behaviour
     {
         Build(window!);
         BuildCalibration();
+        _hints = window!.TryGetComponent<MenuWindow>();
+        _hint = _hints?.hint ?? "";
         Engine.Keys.KeyDown += OnKey;
         Refresh();
     }
@@ -85,21 +92,7 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
-        var now = Time.RealSeconds;
-        var picture = _calibrating.For == OffsetCalibration.Cue.Picture;
-        if (_calibrating.ClickDue(now))
-        {
-            // One cue at a time: the click to tap to the sound, the flash to tap to the picture.
-            if (picture)
-            {
-                _beat.Colour = UiBuild.Gold;
-            }
-            else
-            {
-                _click.Play();
-            }
-        }
-        else
+        if (!GiveDueCue())
         {
             // The beat light fades between clicks.
             var c = _beat.Colour;
@@ -144,12 +137,18 @@ public sealed class OptionsPanel : Behaviour
         Refresh();
     }
 
-    /// <summary>Waits for the next key, which becomes the main key of <paramref name="direction"/> (Escape keeps the old one).</summary>
-    public void StartRebinding(int direction)
+    /// <summary>
+    /// Waits for the next key, which becomes key <paramref name="slot"/> of <paramref name="direction"/>
+    /// (Backspace takes that key off the lane, Escape keeps it).
+    /// </summary>
+    public void StartRebinding(int direction, int slot = 0)
     {
         _rebinding = direction;
+        _slot = slot;
+        _refused = null;
         _rebindFrame = Time.FrameCount;
         KeyCapture.Take(Engine);
+        Say("Press the new key    Backspace: clear it    Esc: keep it");
         Refresh();
     }
 
@@ -176,6 +175,9 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
+        // Input comes before the frame's handlers: a click due in this frame sounds before the tap
+        // is judged, or a tap right on it would be measured against the click before.
+        GiveDueCue();
         c.Tap(Time.RealSeconds);
         if (c.Done)
         {
@@ -188,6 +190,26 @@ public sealed class OptionsPanel : Behaviour
         {
             _calibrationText.Text = "Taps: " + c.Taps.ToString(CultureInfo.InvariantCulture) + " of " + OffsetCalibration.TapsNeeded.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    private bool GiveDueCue()
+    {
+        if (_calibrating is not { } c || !c.ClickDue(Time.RealSeconds))
+        {
+            return false;
+        }
+
+        // One cue at a time: the click to tap to the sound, the flash to tap to the picture.
+        if (c.For == OffsetCalibration.Cue.Picture)
+        {
+            _beat.Colour = UiBuild.Gold;
+        }
+        else
+        {
+            _click.Play();
+        }
+
+        return true;
     }
 
     public void StopCalibration()
@@ -219,12 +241,35 @@ public sealed class OptionsPanel : Behaviour
             return;
         }
 
-        if (OptionsSettings.Bindable(key))
+        if (key == Key.Escape)
         {
-            OptionsSettings.Rebind(Store, _rebinding, key);
             StopRebinding();
         }
-        else if (key == Key.Escape)
+        else if (key == Key.Backspace)
+        {
+            if (OptionsSettings.Clear(Store, _rebinding, _slot))
+            {
+                StopRebinding();
+            }
+            else
+            {
+                Refuse("A lane needs a key: press another one, or Esc to keep it");
+            }
+        }
+        else if (OptionsSettings.Reserved(key) is { } use)
+        {
+            // Refused out loud, on the key and the hint line: a lane on the pause key would pause the battle on every hit.
+            Refuse(OptionsSettings.KeyName(key) + " " + use + ": choose another key", OptionsSettings.KeyName(key) + " is taken");
+        }
+        else if (!OptionsSettings.Bindable(key))
+        {
+            Refuse(OptionsSettings.KeyName(key) + " cannot play a lane: press a letter, digit or arrow");
+        }
+        else if (OptionsSettings.Rebind(Store, _rebinding, _slot, key) is { } problem)
+        {
+            Refuse(problem + ": choose another key");
+        }
+        else
         {
             StopRebinding();
         }
@@ -233,8 +278,27 @@ public sealed class OptionsPanel : Behaviour
     private void StopRebinding()
     {
         _rebinding = -1;
+        _refused = null;
         KeyCapture.Release(Engine);
+        Say(null);
         Refresh();
+    }
+
+    /// <summary>Keeps waiting, and says why on the hint line (and, for a key the game uses, on the key's button).</summary>
+    private void Refuse(string why, string? onKey = null)
+    {
+        _refused = onKey;
+        Say(why);
+        Refresh();
+    }
+
+    /// <summary>Shows <paramref name="text"/> on the window's hint line (null: the usual hint).</summary>
+    private void Say(string? text)
+    {
+        if (_hints is not null)
+        {
+            _hints.hint = text ?? _hint;
+        }
     }
 
     private void Refresh()
@@ -255,7 +319,11 @@ public sealed class OptionsPanel : Behaviour
         var keys = OptionsSettings.Keys(Store);
         for (var d = 0; d < 4; d++)
         {
-            _keyTexts[d].Text = d == _rebinding ? "press a letter, digit or arrow (Esc: keep)" : string.Join("  ", keys[d]);
+            for (var slot = 0; slot < OptionsSettings.KeysPerLane; slot++)
+            {
+                var waiting = d == _rebinding && slot == _slot;
+                _keyTexts[d, slot].Text = waiting ? _refused ?? "press a key" : slot < keys[d].Length ? OptionsSettings.KeyName(keys[d][slot]) : "+ add";
+            }
         }
 
         _fullscreen.Text = OptionsSettings.Number(Store, DesktopSettings.FullscreenKey, 0) != 0 ? "On" : "Off";
@@ -280,6 +348,10 @@ public sealed class OptionsPanel : Behaviour
                 BackColour = new Colour(0, 0, 0, 0.45f),
                 SortingOrder = 24,
             });
+            // The knob marks the value on the bar, so the row reads as a slider at a glance.
+            var knob = UiBuild.Node(bar.Owner, label + " Knob", Vector2.Zero);
+            knob.AddComponent(new UIImage { Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Knob"), Size = new Vector2(0.42f), Colour = Colour.White, SortingOrder = 25 });
+            bar.Handle = knob;
             var value = UiBuild.Label(rows, label + " Value", new Vector2(3.55f, y), "", 0.28f, Colour.White);
             _volumes[key] = (bar, value);
             UiBuild.Button(rows, label + " Down", new Vector2(-0.25f, y), new Vector2(0.5f, 0.45f), "-", Layer, () => ChangeVolume(key, -10));
@@ -304,7 +376,12 @@ public sealed class OptionsPanel : Behaviour
         {
             var direction = d;
             Row(rows, Directions[d] + " arrow keys", y);
-            _keyTexts[d] = UiBuild.Button(rows, Directions[d] + " Keys", new Vector2(2.05f, y), new Vector2(5.1f, 0.45f), "", Layer, () => StartRebinding(direction), font: 0.26f).Text;
+            for (var slot = 0; slot < OptionsSettings.KeysPerLane; slot++)
+            {
+                var which = slot;
+                var name = Directions[d] + " Key " + (slot + 1).ToString(CultureInfo.InvariantCulture);
+                _keyTexts[d, slot] = UiBuild.Button(rows, name, new Vector2(0.75f + (slot * 2.6f), y), new Vector2(2.5f, 0.45f), "", Layer, () => StartRebinding(direction, which), font: 0.26f).Text;
+            }
             y -= RowHeight;
         }
 
@@ -347,7 +424,7 @@ public sealed class OptionsPanel : Behaviour
     {
         var root = calibration!;
         UiBuild.Backdrop(root, "CalibrationBackdrop", CalibrationLayer);
-        UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1));
+        UiBuild.Panel(root, "CalibrationPanel", Vector2.Zero, new Vector2(8, 4.2f), new Colour(0.16f, 0.11f, 0.28f, 1)).Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Dialog");
         _calibrationTitle = UiBuild.Label(root, "CalibrationTitle", new Vector2(0, 1.55f), "Audio offset", 0.45f, UiBuild.Gold);
         _calibrationText = UiBuild.Label(root, "CalibrationText", new Vector2(0, 0.85f), "", 0.3f, UiBuild.Soft);
         _beat = UiBuild.Panel(root, "CalibrationBeat", new Vector2(0, 0.05f), new Vector2(0.5f, 0.5f), UiBuild.Gold.WithAlpha(0.15f), 25);

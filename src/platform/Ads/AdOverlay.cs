@@ -13,6 +13,11 @@ public sealed class AdOverlay : Behaviour
 {
     private const int Layer = 1000;
 
+    // The game's rounded window and button art, where it has them: the ad is the game's own and
+    // should not be the one square box on the screen. Without them, plain blocks.
+    private const string PanelSprite = "Menu_Dialog";
+    private const string ButtonSprite = "Menu_Button";
+
     private Advertising _ads = null!;
     private TextLabel _headline = null!;
     private TextLabel _countdown = null!;
@@ -35,11 +40,11 @@ public sealed class AdOverlay : Behaviour
         backdrop.AddComponent(new UIImage { Colour = new Colour(0, 0, 0, 0.8f), Size = new Vector2(40, 20) });
         backdrop.AddComponent(new HitArea { Size = new Vector2(40, 20), Order = Layer });
         var panel = scene.CreateObject("Ad Panel", root);
-        panel.AddComponent(new UIImage { Colour = new Colour(0.16f, 0.11f, 0.28f, 1), Size = new Vector2(10, 6), SortingOrder = 1 });
+        panel.AddComponent(new UIImage { Sprite = Art(scene, PanelSprite), Colour = new Colour(0.16f, 0.11f, 0.28f, 1), Size = new Vector2(10, 6), SortingOrder = 1 });
         var band = scene.CreateObject("Ad Band", root);
-        band.Transform.LocalPosition = new Vector3(0, 2.55f, 0);
-        band.AddComponent(new UIImage { Colour = new Colour(0.95f, 0.55f, 0.2f, 1), Size = new Vector2(10, 0.9f), SortingOrder = 2 });
-        Label(scene, root, "Ad Tag", new Vector3(0, 2.55f, 0), "ADVERTISEMENT  ·  " + Advertising.NetworkName, 0.3f, new Colour(0.1f, 0.05f, 0.15f, 1));
+        band.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        band.AddComponent(new UIImage { Sprite = Art(scene, ButtonSprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(9.2f, 0.8f), SortingOrder = 2 });
+        Label(scene, root, "Ad Tag", new Vector3(0, 2.43f, 0), "ADVERTISEMENT  ·  " + Advertising.NetworkName, 0.3f, new Colour(0.1f, 0.05f, 0.15f, 1));
         var headline = Label(scene, root, "Ad Headline", new Vector3(0, 1.1f, 0), "", 0.5f, Colour.White);
         Label(scene, root, "Ad Body", new Vector3(0, 0.2f, 0), "Four arrows, one song, no mercy. Tell a friend!", 0.3f, new Colour(0.85f, 0.8f, 1, 1));
         var countdown = Label(scene, root, "Ad Countdown", new Vector3(0, -0.8f, 0), "", 0.35f, new Colour(1, 0.85f, 0.4f, 1));
@@ -72,7 +77,8 @@ public sealed class AdOverlay : Behaviour
         _rewardedEnded = ended;
         _interstitialClosed = null;
         _remaining = seconds;
-        _headline.Text = "Watch to the end for a reward";
+        // The game has nothing to hand out (the whole game is already the player's): say so up front.
+        _headline.Text = "A house ad: it gives no reward";
         ShowCountdown();
         _close.SetActive(false);
         _skip.SetActive(true);
@@ -139,8 +145,8 @@ public sealed class AdOverlay : Behaviour
 
         _shownSeconds = seconds;
         _countdown.Text = seconds > 0
-            ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
-            : "Reward earned!";
+            ? "Ends in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
+            : "Thanks for watching!";
     }
 
     private void Open()
@@ -179,6 +185,8 @@ public sealed class AdOverlay : Behaviour
         }
     }
 
+    private static Sprite? Art(Scene scene, string name) => scene.Engine.Assets.Sprites.GetValueOrDefault(name);
+
     private static TextLabel Label(Scene scene, SceneObject parent, string name, Vector3 position, string text, float size, Colour colour)
     {
         var obj = scene.CreateObject(name, parent);
@@ -190,7 +198,7 @@ public sealed class AdOverlay : Behaviour
     {
         var obj = scene.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
-        obj.AddComponent(new UIImage { Colour = new Colour(0.95f, 0.55f, 0.2f, 1), Size = new Vector2(2.6f, 0.8f), SortingOrder = 3 });
+        obj.AddComponent(new UIImage { Sprite = Art(scene, ButtonSprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(2.6f, 0.8f), SortingOrder = 3 });
         obj.AddComponent(new HitArea { Size = new Vector2(2.6f, 0.8f), Order = Layer + 1 });
         obj.AddComponent(new UIButton()).AddClickHandler(click, "AdOverlay." + click.Method.Name);
         Label(scene, obj, name + " Text", Vector3.Zero, text, 0.35f, new Colour(0.1f, 0.05f, 0.15f, 1));

@@ -45,6 +45,27 @@ public sealed class ArtworkTests : IDisposable
         Assert.Contains(first.Where((_, i) => i % 4 == 3), a => a == 255);
     }
 
+    /// <summary>A glow that reaches its sprite's edge is cut off there and shows as a box against the sky behind it.</summary>
+    [Theory]
+    [InlineData("Logo")]
+    public void A_glowing_piece_fades_out_before_its_edges(string name)
+    {
+        var pixels = Artwork.Draw(name);
+        var (w, h) = Artwork.TextureSize(name)!.Value;
+        var edge = 0;
+        for (var x = 0; x < w; x++)
+        {
+            edge = Math.Max(edge, Math.Max(pixels[(x * 4) + 3], pixels[((((h - 1) * w) + x) * 4) + 3]));
+        }
+
+        for (var y = 0; y < h; y++)
+        {
+            edge = Math.Max(edge, Math.Max(pixels[(y * w * 4) + 3], pixels[((((y + 1) * w) - 1) * 4) + 3]));
+        }
+
+        Assert.True(edge <= 2, $"{name}: alpha {edge} at the edge");
+    }
+
     [Fact]
     public void Every_sprite_of_the_assets_file_is_drawn_and_keeps_its_size_in_world_units()
     {

@@ -78,6 +78,8 @@ public sealed class CommunityLinkTests : IAsyncLifetime
         Assert.Contains(menu.Game.Errors, l => l.StartsWith("error: Vantelo: WWW error: connection failed", StringComparison.Ordinal));
         Assert.Contains(menu.Game.Errors, l => l.Contains("community link was not downloaded", StringComparison.Ordinal));
         Assert.False(menu.Object("PromoWindow").ActiveSelf);
+        menu.Click("CommunityButton");
+        Assert.Equal(CommunityNotice.NoLink, menu.Object("CommunityButton Text").GetComponent<TextLabel>().Text);
         menu.Click("StartButton");
         menu.Click("LevelCard 1");
         menu.Game.Frames(1);
@@ -99,6 +101,11 @@ public sealed class CommunityLinkTests : IAsyncLifetime
 
         menu.Click("CommunityButton");
         Assert.Equal(opened, menu.Urls.Opened.Count == 1);
+        // A press that opens nothing says so on the button, for a while.
+        var label = menu.Object("CommunityButton Text").GetComponent<TextLabel>();
+        Assert.Equal(opened ? "Community" : CommunityNotice.BadLink, label.Text);
+        menu.Game.Frames((int)(CommunityNotice.Seconds * HeadlessRunner.FramesPerSecond) + 1);
+        Assert.Equal("Community", label.Text);
     }
 
     [Fact]

@@ -66,11 +66,14 @@ public sealed class MenuProcessTests : IDisposable
     }
 
     [Fact]
-    public void Escape_then_Enter_quits_from_the_menu()
+    public void Escape_then_Left_and_Enter_quits_from_the_menu()
     {
+        // The question opens on "Keep playing"; Left reaches "Quit".
         var input = Write("quit.input", """
             0.50 key-down Escape
             0.55 key-up   Escape
+            0.65 key-down Left
+            0.70 key-up   Left
             0.80 key-down Enter
             0.85 key-up   Enter
             """);

@@ -72,6 +72,13 @@ public sealed class MenuTests
         press.GetComponent<UIButton>().Click();
 
         Assert.False(ads.IsShowing);
+        // A rewarded video grants nothing: it says so, and never that a reward was earned.
+        if (button.EndsWith("RewardButton", StringComparison.Ordinal))
+        {
+            Assert.Equal("A house ad: it gives no reward", menu.Object("Ad Headline").GetComponent<TextLabel>().Text);
+            Assert.StartsWith(seconds > Advertising.RewardedSeconds ? "Thanks for watching!" : "Ends in ", menu.Object("Ad Countdown").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+        }
+
         Assert.Single(menu.Lines, l => l.StartsWith("Closed rewarded", StringComparison.Ordinal) || l.StartsWith("Interstitial closed", StringComparison.Ordinal));
         Assert.Contains(line, menu.Lines);
     }
@@ -133,8 +140,10 @@ public sealed class MenuTests
         // keys after the first Escape, the quit window open at the end, quitting asked for
         { "", true, false },
         { "Escape", false, false },
-        { "Enter", true, true },
+        // the question opens on "Keep playing": one Enter by habit never leaves the game
+        { "Enter", false, false },
         { "Right Enter", false, false },
+        { "Left Enter", true, true },
     };
 
     [Theory]
@@ -181,5 +190,51 @@ public sealed class MenuTests
 
         Assert.Equal("CommunityButton", menu.Game.Behaviour<MenuNavigation>("Menu").Focused!.Name);
         Assert.Equal(new System.Numerics.Vector3(0, -1, 0), menu.Object("Menu Focus").Transform.Position);
+        // The focused button itself lights up, and the one it left has its own colour again.
+        var plum = new Colour(0.42f, 0.33f, 0.72f, 1);
+        Assert.Equal(plum, menu.Object("OptionsButton").GetComponent<UIImage>().Colour);
+        Assert.True(menu.Object("CommunityButton").GetComponent<UIImage>().Colour.R > plum.R + 0.1f);
+        Assert.Equal(new Colour(1, 0.62f, 0.25f, 1), menu.Object("StartButton").GetComponent<UIImage>().Colour);
+    }
+
+    public static TheoryData<string?, string, string[]> NavigationCases => new()
+    {
+        // the window opened first (none: the menu), the keys pressed, the focus after each key
+        { null, "Down Down Down Down Down", ["OptionsButton", "CommunityButton", "InterButton", "QuitButton", "StartButton"] },
+        { null, "Down Down Right Down Up Up", ["OptionsButton", "CommunityButton", "CommunityButton", "InterButton", "CommunityButton", "OptionsButton"] },
+        { null, "Up Down Down Right Down Up", ["QuitButton", "StartButton", "OptionsButton", "OptionsButton", "CommunityButton", "OptionsButton"] },
+        { null, "Down Down Down Right Down Up Left", ["OptionsButton", "CommunityButton", "InterButton", "RewardButton", "QuitButton", "InterButton", "InterButton"] },
+        // the options window row by row from the first "-", whatever the rows hold
+        {
+            "OptionsButton", "Down Down Down Down Down Down Down Down Down Down Down",
+            ["Music volume Down", "Effects volume Down", "Offset Down", "Left Key 1", "Down Key 1", "Up Key 1", "Right Key 1",
+             "Fullscreen Toggle", "Frame Limit Cycle", "OptionsBack", "Master volume Down"]
+        },
+        { "OptionsButton", "Right Down Down Right Right Down Up", ["Master volume Up", "Music volume Up", "Effects volume Up", "Effects volume Up", "Effects volume Up", "Calibrate", "Effects volume Up"] },
+        { "OptionsButton", "Down Down Down Right Right Down Right Down", ["Music volume Down", "Effects volume Down", "Offset Down", "Offset Up", "Calibrate", "Left Key 2", "Left Key 2", "Down Key 2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NavigationCases))]
+    public void The_arrow_keys_move_the_focus_row_by_row(string? window, string keys, string[] expected)
+    {
+        using var menu = new MenuGame(null);
+        if (window is not null)
+        {
+            menu.Click(window);
+            menu.Game.Frames(1);
+        }
+
+        var navigation = menu.Game.Behaviour<MenuNavigation>("Menu");
+        var visited = new List<string>();
+        foreach (var key in keys.Split(' '))
+        {
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: true);
+            menu.Engine.Keys.QueueKey(Enum.Parse<Key>(key), down: false);
+            menu.Game.Frames(1);
+            visited.Add(navigation.Focused!.Name);
+        }
+
+        Assert.Equal(expected, visited);
     }
 }

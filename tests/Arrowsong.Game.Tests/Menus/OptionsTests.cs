@@ -64,8 +64,8 @@ public sealed class OptionsTests
     {
         using var menu = new MenuGame(null);
         menu.Click("OptionsButton");
-        menu.Click("Left Keys");
-        Assert.Equal("press a letter, digit or arrow (Esc: keep)", menu.Object("Left Keys Text").GetComponent<TextLabel>().Text);
+        menu.Click("Left Key 1");
+        Assert.Equal("press a key", menu.Object("Left Key 1 Text").GetComponent<TextLabel>().Text);
         Press(menu, Key.J);
 
         var settings = menu.Engine.Services.Settings;
@@ -75,21 +75,78 @@ public sealed class OptionsTests
         Assert.True(menu.Object("OptionsWindow").ActiveSelf);
     }
 
-    [Fact]
-    public void Keys_that_play_no_lane_are_passed_over_while_waiting()
+    /// <summary>A lane on P paused the battle on every hit: the keys the game uses elsewhere are refused, with the reason on the hint line.</summary>
+    [Theory]
+    [InlineData(Key.P, "P pauses the game: choose another key")]
+    [InlineData(Key.Q, "Q quits from the pause: choose another key")]
+    [InlineData(Key.Space, "Space moves the dialogue and the menus on: choose another key")]
+    [InlineData(Key.Enter, "Enter moves the dialogue and the menus on: choose another key")]
+    [InlineData(Key.Tab, "Tab moves the menu focus: choose another key")]
+    [InlineData(Key.F3, "F3 shows the frame rate: choose another key")]
+    [InlineData(Key.F11, "F11 switches fullscreen: choose another key")]
+    [InlineData(Key.F1, "F1 cannot play a lane: press a letter, digit or arrow")]
+    public void A_key_the_game_uses_elsewhere_is_refused_with_a_word_and_the_panel_keeps_waiting(Key key, string said)
     {
         using var menu = new MenuGame(null);
         menu.Click("OptionsButton");
-        menu.Click("Right Keys");
-        Press(menu, Key.Space);
-        Press(menu, Key.F1);
+        menu.Click("Right Key 1");
+        Press(menu, key);
+
+        Assert.Equal(said, menu.Object("Hint").GetComponent<TextLabel>().Text);
+        Assert.Equal(key == Key.F1 ? "press a key" : key + " is taken", menu.Object("Right Key 1 Text").GetComponent<TextLabel>().Text);
         Assert.Equal(3, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+        Assert.Equal("(none)", Stored(menu.Engine.Services.Settings, "input.right"));
+        Assert.True(menu.Object("OptionsWindow").ActiveSelf);
         Press(menu, Key.Digit2);
 
         Assert.Equal("Digit2 K", Stored(menu.Engine.Services.Settings, "input.right"));
+        Assert.Equal("Arrow keys or Tab: move    Enter: change    Esc: back", menu.Object("Hint").GetComponent<TextLabel>().Text);
         // What the lanes will read: the new key plays right.
         var bindings = global::Arrowsong.Lanes.KeyBindings.From(menu.Engine.Services.Settings, menu.Game.Log);
         Assert.True(bindings.Presses(global::Arrowsong.Lanes.Direction.Right, Key.Digit2));
+    }
+
+    public static TheoryData<string, Key[], string, string> WhichKeyCases => new()
+    {
+        // the key button chosen, the keys pressed, the lane's keys afterwards, what its two buttons show
+        { "Left Key 2", [Key.A], "Left A", "Left|A" },
+        { "Left Key 1", [Key.A], "A D", "A|D" },
+        { "Left Key 2", [Key.Backspace], "Left", "Left|+ add" },
+        { "Left Key 1", [Key.Backspace], "D", "D|+ add" },
+        { "Left Key 2", [Key.Escape], "(none)", "Left|D" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WhichKeyCases))]
+    public void The_player_picks_which_key_of_a_lane_to_change_or_clear(string button, Key[] keys, string stored, string shown)
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click(button);
+        foreach (var key in keys)
+        {
+            Press(menu, key);
+        }
+
+        Assert.Equal(stored, Stored(menu.Engine.Services.Settings, "input.left"));
+        Assert.Equal(shown, menu.Object("Left Key 1 Text").GetComponent<TextLabel>().Text + "|" + menu.Object("Left Key 2 Text").GetComponent<TextLabel>().Text);
+        Assert.Equal(-1, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+    }
+
+    [Fact]
+    public void A_lanes_last_key_cannot_be_cleared_and_an_empty_slot_adds_a_key()
+    {
+        using var menu = new MenuGame(null, settings: s => s.SetString("input.down", "S"));
+        menu.Click("OptionsButton");
+        menu.Click("Down Key 1");
+        Press(menu, Key.Backspace);
+        Assert.Equal("A lane needs a key: press another one, or Esc to keep it", menu.Object("Hint").GetComponent<TextLabel>().Text);
+        Assert.Equal(1, menu.Game.Behaviour<OptionsPanel>("Options").Rebinding);
+        Press(menu, Key.Escape);
+        menu.Click("Down Key 2");
+        Press(menu, Key.G);
+
+        Assert.Equal("S G", Stored(menu.Engine.Services.Settings, "input.down"));
     }
 
     [Fact]
@@ -97,7 +154,7 @@ public sealed class OptionsTests
     {
         using var menu = new MenuGame(null);
         menu.Click("OptionsButton");
-        menu.Click("Down Keys");
+        menu.Click("Down Key 1");
         Press(menu, Key.Escape);
 
         Assert.Equal("(none)", Stored(menu.Engine.Services.Settings, "input.down"));
@@ -105,45 +162,39 @@ public sealed class OptionsTests
         Assert.False(menu.Object("QuitWindow").ActiveSelf);
     }
 
-    public static TheoryData<int, Key, string[]> RebindCases => new()
+    public static TheoryData<string?, int, int, Key, string[]> RebindCases => new()
     {
-        // direction, new key, the four entries afterwards
-        { 0, Key.A, ["A D", "Down F", "Up J", "Right K"] },
-        { 0, Key.D, ["D Left", "Down F", "Up J", "Right K"] },
-        { 0, Key.F, ["F D", "Down", "Up J", "Right K"] },
-        { 3, Key.Up, ["Left D", "Down F", "J", "Up K"] },
-        { 1, Key.Digit7, ["Left D", "Digit7 F", "Up J", "Right K"] },
+        // the down lane's stored keys (null: defaults), direction, which of its keys, new key, the four entries afterwards
+        { null, 0, 0, Key.A, ["A D", "Down F", "Up J", "Right K"] },
+        { null, 0, 0, Key.D, ["D Left", "Down F", "Up J", "Right K"] },
+        { null, 0, 1, Key.Left, ["D Left", "Down F", "Up J", "Right K"] },
+        { null, 0, 0, Key.F, ["F D", "Down", "Up J", "Right K"] },
+        { null, 0, 1, Key.F, ["Left F", "Down", "Up J", "Right K"] },
+        { null, 3, 0, Key.Up, ["Left D", "Down F", "J", "Up K"] },
+        { null, 1, 0, Key.Digit7, ["Left D", "Digit7 F", "Up J", "Right K"] },
+        // a lane's only key moves over and the lane gets the key it replaced
+        { "S", 0, 0, Key.S, ["S D", "Left", "Up J", "Right K"] },
+        // ... but an added key has none to give back: refused
+        { "S", 0, 2, Key.S, ["Left D", "S", "Up J", "Right K"] },
     };
 
     [Theory]
     [MemberData(nameof(RebindCases))]
-    public void Rebinding_never_gives_one_key_two_lanes_or_a_lane_no_key(int direction, Key key, string[] expected)
+    public void Rebinding_never_gives_one_key_two_lanes_or_a_lane_no_key(string? down, int direction, int slot, Key key, string[] expected)
     {
         var dir = Directory.CreateTempSubdirectory("arrowsong-keys-").FullName;
         try
         {
             using var log = new GameLog(null, echoToConsole: false);
             var settings = new Settings(Path.Combine(dir, "settings.json"), log);
-            OptionsSettings.Rebind(settings, direction, key);
-            Assert.Equal(expected, OptionsSettings.KeySettings.Select(k => settings.GetString(k)));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
+            if (down is not null)
+            {
+                settings.SetString("input.down", down);
+            }
 
-    [Fact]
-    public void Swapping_a_lanes_only_key_gives_it_the_old_key()
-    {
-        var dir = Directory.CreateTempSubdirectory("arrowsong-keys-").FullName;
-        try
-        {
-            using var log = new GameLog(null, echoToConsole: false);
-            var settings = new Settings(Path.Combine(dir, "settings.json"), log);
-            settings.SetString("input.down", "S");
-            OptionsSettings.Rebind(settings, 0, Key.S);
-            Assert.Equal(["S D", "Left", "Up J", "Right K"], OptionsSettings.KeySettings.Select(k => settings.GetString(k)));
+            var problem = OptionsSettings.Rebind(settings, direction, slot, key);
+            Assert.Equal(expected, OptionsSettings.Keys(settings).Select(k => string.Join(' ', k)));
+            Assert.Equal(slot == 2, problem is not null);
         }
         finally
         {
@@ -229,5 +280,31 @@ public sealed class OptionsTests
         Assert.InRange(settings.GetInt(measured, 999), (framesLate * 1000 / 60) - 3, (framesLate * 1000 / 60) + 20);
         Assert.Equal(-999, settings.GetInt(untouched, -999));
         Assert.StartsWith(message, menu.Object("CalibrationText").GetComponent<TextLabel>().Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>A tap in the very frame of its click was judged before the click was counted: the first one was dropped and the rest measured late.</summary>
+    [Fact]
+    public void A_tap_in_the_frame_of_its_click_counts_as_on_time()
+    {
+        using var menu = new MenuGame(null);
+        menu.Click("OptionsButton");
+        menu.Click("Calibrate");
+        var panel = menu.Game.Behaviour<OptionsPanel>("Options");
+        var click = menu.Object("CalibrationWindow").GetComponent<AudioSource>();
+        var time = menu.Engine.Time;
+        for (var frame = 0; frame < 60 * 12 && panel.Calibrating is { Done: false } c; frame++)
+        {
+            // The next frame is the one the click is due in: the tap lands in it.
+            if (time.RealSeconds + (1.0 / HeadlessRunner.FramesPerSecond) + 1e-9 >= c.NextClick)
+            {
+                menu.Engine.Keys.QueueKey(Key.Space, down: true);
+                menu.Engine.Keys.QueueKey(Key.Space, down: false);
+            }
+
+            menu.Game.Frames(1);
+        }
+
+        Assert.Equal(OffsetCalibration.TapsNeeded, click.PlayCount);
+        Assert.Equal(0, menu.Engine.Services.Settings.GetInt("audio.offsetMs", 999));
     }
 }

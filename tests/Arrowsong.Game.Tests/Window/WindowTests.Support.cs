@@ -146,7 +146,7 @@ public sealed partial class XInput : IDisposable
 
     public static bool Available => NativeLibrary.TryLoad(Xtst, out _) && NativeLibrary.TryLoad(X11, out _);
 
-    public const ulong Escape = 0xff1b, F11 = 0xffc8, Left = 0xff51, BackSpace = 0xff08, P = 0x70, Return = 0xff0d, AltLeft = 0xffe9;
+    public const ulong Escape = 0xff1b, F11 = 0xffc8, Left = 0xff51, Right = 0xff53, Down = 0xff54, BackSpace = 0xff08, P = 0x70, Return = 0xff0d, AltLeft = 0xffe9;
 
     /// <summary>Moves the pointer to a screen pixel, presses and releases the left button there.</summary>
     public void Tap(int x, int y)

@@ -145,6 +145,35 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1920, 1080), PngSize(shot));
     }
 
+    /// <summary>
+    /// The options played with real keys: Down reaches the key rows row by row, Enter on a lane's
+    /// first key waits for a key, P (the pause key) is refused with a word and the letter after it
+    /// takes the slot; the lane's second key is chosen with Right.
+    /// </summary>
+    [WindowFact(injectsInput: true)]
+    public void The_options_rebind_a_chosen_key_with_real_keys_and_refuse_the_pause_key()
+    {
+        using var display = new VirtualDisplay(1280, 720);
+        var dump = PathOf("options.json");
+        using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "8", "--dump", dump], display.Name);
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name))
+        {
+            // Keys go to the window under the pointer; the sky at the top left holds no button.
+            x.Tap(60, 60);
+            foreach (var key in new[] { XInput.Down, XInput.Return, XInput.Down, XInput.Down, XInput.Down, XInput.Down, XInput.Return, XInput.P, 'a', XInput.Right, XInput.Return, XInput.P })
+            {
+                x.Press(key);
+            }
+        }
+
+        var (code, _, errors) = GameProcess.Finish(game);
+        Assert.True(code == 0, errors);
+        var settings = File.ReadAllText(Path.Combine(_home, "config", "settings.json"));
+        Assert.Contains("\"input.left\": {\n    \"string\": \"A D\"", settings, StringComparison.Ordinal);
+        Assert.Equal("P pauses the game: choose another key", FieldText(dump, "Hint"));
+    }
+
     [WindowFact]
     public void The_window_reopens_at_the_size_and_fullscreen_state_it_was_left_in()
     {
@@ -247,12 +276,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(shot));
     }
 
-    private static string FieldText(string dump)
+    private static string FieldText(string dump, string objectName = "InputField")
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray())
         {
-            if (obj.GetProperty("name").GetString() == "InputField")
+            if (obj.GetProperty("name").GetString() == objectName)
             {
                 foreach (var c in obj.GetProperty("components").EnumerateArray())
                 {
