@@ -108,7 +108,8 @@ public sealed class MenuNavigation : Behaviour
         }
 
         Refresh();
-        switch (arrowKeys ? FromPad(key) : key)
+        key = arrowKeys ? FromPad(key) : key;
+        switch (key)
         {
             case Key.Tab:
                 Step(+1);

@@ -206,12 +206,12 @@ public sealed class MenuTests
         { null, "Down Down Down Right Down Up Left", ["OptionsButton", "CommunityButton", "InterButton", "RewardButton", "QuitButton", "InterButton", "InterButton"] },
         // the options window row by row from the first "-", whatever the rows hold
         {
-            "OptionsButton", "Down Down Down Down Down Down Down Down Down Down Down",
-            ["Music volume Down", "Effects volume Down", "Offset Down", "Left Key 1", "Down Key 1", "Up Key 1", "Right Key 1",
+            "OptionsButton", "Down Down Down Down Down Down Down Down Down Down Down Down Down",
+            ["Music volume Down", "Effects volume Down", "Hit Sounds Down", "Offset Down", "Visual Offset Down", "Left Key 1", "Down Key 1", "Up Key 1", "Right Key 1",
              "Fullscreen Toggle", "Frame Limit Cycle", "OptionsBack", "Master volume Down"]
         },
-        { "OptionsButton", "Right Down Down Right Right Down Up", ["Master volume Up", "Music volume Up", "Effects volume Up", "Effects volume Up", "Effects volume Up", "Calibrate", "Effects volume Up"] },
-        { "OptionsButton", "Down Down Down Right Right Down Right Down", ["Music volume Down", "Effects volume Down", "Offset Down", "Offset Up", "Calibrate", "Left Key 2", "Left Key 2", "Down Key 2"] },
+        { "OptionsButton", "Right Down Down Right Right Down Up", ["Master volume Up", "Music volume Up", "Effects volume Up", "Effects volume Up", "Effects volume Up", "Miss Sound Up", "Effects volume Up"] },
+        { "OptionsButton", "Down Down Down Down Right Right Down Down Right Down", ["Music volume Down", "Effects volume Down", "Hit Sounds Down", "Offset Down", "Offset Up", "Calibrate", "Calibrate Visual", "Left Key 2", "Left Key 2", "Down Key 2"] },
     };
 
     [Theory]

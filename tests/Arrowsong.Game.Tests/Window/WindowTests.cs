@@ -159,9 +159,10 @@ public sealed class WindowTests : IDisposable
         GameProcess.WaitForLog(_home, "first frame drawn");
         using (var x = new XInput(display.Name))
         {
-            // Keys go to the window under the pointer; the sky at the top left holds no button.
+            // Keys go to the window under the pointer; the sky at the top left holds no button. Six rows
+            // down from the master volume is the left lane's first key.
             x.Tap(60, 60);
-            foreach (var key in new[] { XInput.Down, XInput.Return, XInput.Down, XInput.Down, XInput.Down, XInput.Down, XInput.Return, XInput.P, 'a', XInput.Right, XInput.Return, XInput.P })
+            foreach (var key in new[] { XInput.Down, XInput.Return, XInput.Down, XInput.Down, XInput.Down, XInput.Down, XInput.Down, XInput.Down, XInput.Return, XInput.P, 'a', XInput.Right, XInput.Return, XInput.P })
             {
                 x.Press(key);
             }
