@@ -5,7 +5,7 @@ namespace Arrowsong.Sound.Clips;
 /// <summary>
 /// Level 3's song against Bacherer, "my doom music": D harmonic minor at level 1's pulse (93.75 a
 /// minute), heavy and slow. Distorted power chords, an organ and a tolling bell over D minor, B flat,
-/// G minor and A (i, VI, iv, V), a bar of four beats each. Bacherer's calls march in half time, a
+/// G minor and A (i, VI, iv, V), a bar of four beats each. Bacherer's calls march in half time, the bass treading every beat under a
 /// chord held through each bar and the bell on its first beat; the player's answers gallop on a
 /// double kick under palm-muted eighths. <c>Level3_MusicVocal_1</c> is the player's sung answers,
 /// the line a miss mutes; <c>Level3_MusicVocal_2</c> Bacherer's deep phrases.
@@ -114,10 +114,10 @@ public static class Level3Song
 
             if (sectionEnd)
             {
-                // Toms falling down the last beat into the other side's turn.
-                for (var s = 0; s < 4; s++)
+                // Toms falling down the last beat into the other side's turn, leaving its last quarter for the downbeat.
+                for (var s = 0; s < 3; s++)
                 {
-                    Tom(At(beat + (s * 0.25)), 190 - (s * 30), 0.55);
+                    Tom(At(beat + (s * 0.25)), 200 - (s * 32), 0.55);
                 }
             }
         }
@@ -133,11 +133,13 @@ public static class Level3Song
 
             Drums.HiHat(drums, At(beat + 0.5), 0.06, Seed(beat + 0.5, 3), 0.2);
 
+            // The bass treads with the kick, let go just before the next beat so every step lands.
+            DoomBass.Play(bass, At(beat), 0.72 * Gate, chord.Root, inBar == 0 ? 0.85 : 0.7);
+
             if (inBar == 0 || sectionStart)
             {
                 var held = (4 - inBar - 0.1) * Gate;
                 PowerChord(At(beat), held, chord.Root, 0.5);
-                DoomBass.Play(bass, At(beat), held, chord.Root, 0.8);
                 if (phrase == 0)
                 {
                     foreach (var tone in chord.Organ)
@@ -155,9 +157,10 @@ public static class Level3Song
         {
             Drums.Kick(drums, At(beat), 1.0, 0.18);
             Drums.Kick(drums, At(beat + 0.5), 0.75, 0.15);
-            if (phrase == 1)
+            if (phrase == 1 && inBar == 3)
             {
-                Drums.Kick(drums, At(beat + 0.75), 0.55, 0.12);
+                // Every other phrase the bar ends on a pickup into the next.
+                Drums.Kick(drums, At(beat + 0.75), 0.55, 0.06);
             }
 
             if (inBar is 1 or 3)

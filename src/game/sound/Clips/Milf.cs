@@ -5,7 +5,7 @@ namespace Arrowsong.Sound.Clips;
 /// <summary>
 /// Level 2's song against Ciang, in E minor, a fast electro-punk at twice level 1's pulse (187.5 a
 /// minute on the same grid: a chart beat is two of its beats). Ciang's calls ride a stomping
-/// four-on-the-floor with a siren riff and long bass notes; the player's answers get the full drive,
+/// four-on-the-floor with a siren riff and off-beat bass; the player's answers get the full drive,
 /// a backbeat on every half-beat, pumping bass and chord stabs; the duets have both. The
 /// progression walks down E minor, D, C, B (i, VII, VI, V), a bar of four chart beats each.
 /// <c>MILF_Vocal</c> sings both parts of the chart: Ciang's phrases in a baritone, the player's
@@ -34,7 +34,11 @@ public static class Milf
     public static readonly SungLine.Singer Ciang = new(0.86, [52, 55, 57, 59], 22, 0.04, 211, 1.1);
     public static readonly SungLine.Singer Kid = new(0.97, [64, 67, 69, 71], 28, 0.03, 223);
 
-    private static readonly Instrument Bass = Band.Bass with { Cutoff = 520, FilterAmount = 1600, FilterDecay = 0.07, Resonance = 1.4 };
+    // Two detuned saws rather than a sub an octave down: a growling bass whose lowest note (B1) stays above 60 Hz.
+    private static readonly Instrument Bass = Band.Bass with
+    {
+        Cutoff = 520, FilterAmount = 1600, FilterDecay = 0.07, Resonance = 1.4, Second = Wave.Saw, SecondOctave = 0, SecondCents = 18, SecondLevel = 0.8,
+    };
     private static readonly Instrument Stab = new(
         Wave.Pulse, Envelope.Pluck(0.12, 0.05), Cutoff: 1800, Resonance: 1.2, FilterAmount: 2600, FilterDecay: 0.06,
         Second: Wave.Pulse, SecondCents: 12, SecondLevel: 0.7, PulseWidth: 0.25);
@@ -120,7 +124,7 @@ public static class Milf
             }
         }
 
-        /// <summary>Ciang's turn: a stomp on every half-beat, claps on the backbeat, long bass, the siren riff over the pad.</summary>
+        /// <summary>Ciang's turn: a stomp on every half-beat, claps on the backbeat, off-beat bass, the siren riff over the pad.</summary>
         private void Call(int beat, Chord chord, int inBar, bool sectionStart)
         {
             Drums.Kick(drums, At(beat), 0.95, 0.16);
@@ -141,10 +145,8 @@ public static class Milf
                 }
             }
 
-            if (inBar is 0 or 2)
-            {
-                Bass.Play(bass, At(beat + 0.5), 1.3 * Gate, chord.Root, 0.75);
-            }
+            // The bass answers the stomp on its offs, an octave up at the end of the bar.
+            Bass.Play(bass, At(beat + 0.5), 0.4 * Gate, chord.Root + (inBar == 3 ? 12 : 0), 0.75);
 
             Riff(beat, chord, inBar, 0.35);
         }
@@ -155,7 +157,7 @@ public static class Milf
             Drums.Kick(drums, At(beat), 1.0, 0.15);
             if (inBar is 1 or 3)
             {
-                Drums.Kick(drums, At(beat + 0.75), 0.6, 0.12);
+                Drums.Kick(drums, At(beat + 0.75), 0.6, 0.06);
             }
 
             Drums.Snare(drums, At(beat + 0.5), 0.5, Seed(beat + 0.5, 5), 0.12);
