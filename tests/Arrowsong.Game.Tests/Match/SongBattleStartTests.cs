@@ -161,4 +161,23 @@ public sealed class SongBattleStartTests
         Assert.Equal(1f, voice.Volume);
         Assert.True(battle.Control.Diem_Player > 500);
     }
+
+    [Fact]
+    public void The_level_two_summary_comes_when_every_arrow_is_played_and_the_song_has_ended()
+    {
+        using var battle = new LaneBattle(2, autoplay: true);
+        var summary = battle.Part<Arrowsong.Menus.SongSummary>("SongSummary");
+        var music = battle.Part<AudioSource>("Music_All");
+
+        for (var frame = 0; frame < 140 * 60 && !summary.Shown; frame++)
+        {
+            battle.Game.Runner.Step();
+        }
+
+        Assert.True(summary.Shown);
+        Assert.Equal((288, 0, 100), (summary.Hits, summary.Misses, summary.Accuracy));
+        Assert.Equal(("MILF", 1, false), (music.Clip?.Name, music.PlayCount, music.IsPlaying));
+        // The song starts 350 steps in (75 a real second) and lasts its whole length.
+        Assert.True(battle.Engine.Time.RealSeconds >= (350 / 75.0) + Arrowsong.Sound.Clips.Milf.Grid.Seconds - 0.05, $"shown at {battle.Engine.Time.RealSeconds:F2} s");
+    }
 }
