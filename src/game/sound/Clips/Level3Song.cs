@@ -14,7 +14,7 @@ public static class Level3Song
 {
     public static readonly SongGrid Grid = SongGrid.Level3;
 
-    public const double Peak = 0.6;
+    public const double Peak = 0.45;
 
     public const double VocalPeak = 0.5;
 

@@ -16,9 +16,9 @@ public static class Milf
     public static readonly SongGrid Grid = SongGrid.Level2;
 
     /// <summary>Loudest sample of the backing, of full scale: room for the sung lines on top.</summary>
-    public const double Peak = 0.6;
+    public const double Peak = 0.5;
 
-    public const double VocalPeak = 0.5;
+    public const double VocalPeak = 0.6;
 
     public readonly record struct Chord(int Root, int[] Tones);
 

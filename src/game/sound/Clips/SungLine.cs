@@ -86,12 +86,28 @@ public static class SungLine
     /// <summary>One clip of sung lines: each side's notes by its singer, summed, with the peak at <paramref name="peak"/>.</summary>
     public static short[] Render(SongGrid grid, double peak, params (IEnumerable<ChartNotes.Note> Notes, Singer Singer, double Gain)[] lines)
     {
-        // The singers render side by side; each line is its own track, summed in order.
-        var tracks = new Track[lines.Length];
-        Parallel.For(0, lines.Length, i =>
+        // Runs of a few syllables render side by side, each into a track of its own that reaches
+        // from its first syllable to the end of its last; summed in order, the result is the same
+        // to the bit however the threads ran.
+        const int run = 16;
+        var runs = new List<(Singer Singer, double Gain, (double Beat, double Length, int Note, int Syllable)[] Syllables)>();
+        foreach (var (notes, singer, gain) in lines)
         {
-            var track = new Track(grid.Length);
-            Sing(track, Syllables(lines[i].Notes, lines[i].Singer), lines[i].Singer, lines[i].Gain);
+            var syllables = Syllables(notes, singer);
+            for (var i = 0; i < syllables.Count; i += run)
+            {
+                runs.Add((singer, gain, [.. syllables.Skip(i).Take(run)]));
+            }
+        }
+
+        var tracks = new Track[runs.Count];
+        Parallel.For(0, runs.Count, i =>
+        {
+            var (singer, gain, syllables) = runs[i];
+            var from = SongGrid.At(syllables[0].Beat);
+            var to = SongGrid.At(syllables[^1].Beat + syllables[^1].Length) + Pitch.Samples(0.05);
+            var track = new Track(to - from, from);
+            Sing(track, syllables, singer, gain);
             tracks[i] = track;
         });
 
