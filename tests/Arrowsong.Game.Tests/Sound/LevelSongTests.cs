@@ -189,4 +189,42 @@ public sealed class LevelSongTests(LevelSongTests.Songs songs) : IClassFixture<L
 
         Assert.InRange(recorder.Samples[from..].ToArray().Max(Math.Abs), 0.2f, 0.99f);
     }
+
+    [Fact]
+    public void On_level_two_a_miss_is_heard_the_players_voice_drops_out_of_the_recording()
+    {
+        using var game = new GameFixture("--level", "2", "--audio-out", "unused.wav");
+        using var recorder = new AudioRecorder(game.Engine);
+        game.Load("level1");
+        var control = game.Behaviour<Arrowsong.Match.ControlLight>("Light");
+        var voice = game.Engine.Scene!.Find("Đầu").GetComponent<AudioSource>();
+        while (control.Miss == 0)
+        {
+            game.Runner.Step();
+        }
+
+        // Muted from the miss until the player's status times out: record on through a stretch of it.
+        var missSample = game.Engine.Time.FixedStepCount * StepSamples;
+        var musicStart = recorder.Starts.Single(s => s.Clip == "MILF").Sample;
+        while (voice.Volume == 0)
+        {
+            game.Runner.Step();
+        }
+
+        var from = (int)missSample + (2 * StepSamples);
+        var to = (int)(game.Engine.Time.FixedStepCount - 2) * StepSamples;
+        Assert.True(to - from > 10 * StepSamples, $"muted for only {(to - from) / StepSamples} steps");
+        var music = songs["MILF"];
+        var line = songs["MILF_Vocal"];
+        double left = 0, sung = 0;
+        for (var i = from; i < to; i++)
+        {
+            var d = recorder.Samples[i] - music[i - musicStart];
+            left += d * d;
+            sung += line[i - musicStart] * (double)line[i - musicStart];
+        }
+
+        Assert.True(Math.Sqrt(sung / (to - from)) > 0.01, "the line has nothing to sing there");
+        Assert.True(Math.Sqrt(left / (to - from)) < 1e-3, "the player's voice is still heard after the miss");
+    }
 }
