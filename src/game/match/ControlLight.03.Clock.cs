@@ -25,7 +25,7 @@ public sealed partial class ControlLight
         (69, 1), (83, 2), (99, 1), (101, 2), (111, 1), (126, 2), (184, 1), (271, 2), (285, 1),
     ];
 
-    /// <summary>The battle's one-second clock, scheduled at set-up: countdown, level-1 battle start and turns.</summary>
+    /// <summary>The battle's one-second clock, scheduled at set-up: countdown, the battle start of each level and turns.</summary>
     public void TimeReal()
     {
         if (BatDauGame)
