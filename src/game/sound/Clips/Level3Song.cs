@@ -46,13 +46,13 @@ public static class Level3Song
 
     private const double RingSeconds = 3.5;
 
-    public static string Inputs(IReadOnlyList<ChartNotes.Note> chart) => "doom 1; " + Grid.Inputs(chart);
+    /// <summary>What the backing is made from, for the cache's stamp: its grid and its turns (it follows no arrows).</summary>
+    public static string MusicInputs => "doom 1; " + Grid.Inputs([]);
 
-    public static short[] Music(IReadOnlyList<ChartNotes.Note> chart)
-    {
-        _ = chart;
-        return Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
-    }
+    /// <summary>What the sung lines are made from: the grid and the chart whose arrows they sing.</summary>
+    public static string VocalInputs(IReadOnlyList<ChartNotes.Note> chart) => "doom 1; " + Grid.Inputs(chart);
+
+    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
 
     /// <summary>The player's answers: the line a miss mutes.</summary>
     public static short[] PlayerVocal(IReadOnlyList<ChartNotes.Note> chart)

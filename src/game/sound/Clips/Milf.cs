@@ -49,13 +49,13 @@ public static class Milf
 
     private const double RingSeconds = 3.0;
 
-    public static string Inputs(IReadOnlyList<ChartNotes.Note> chart) => "milf 1; " + Grid.Inputs(chart);
+    /// <summary>What the backing is made from, for the cache's stamp: its grid and its turns (it follows no arrows).</summary>
+    public static string MusicInputs => "milf 1; " + Grid.Inputs([]);
 
-    public static short[] Music(IReadOnlyList<ChartNotes.Note> chart)
-    {
-        _ = chart;
-        return Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
-    }
+    /// <summary>What the sung lines are made from: the grid and the chart whose arrows they sing.</summary>
+    public static string VocalInputs(IReadOnlyList<ChartNotes.Note> chart) => "milf 1; " + Grid.Inputs(chart);
+
+    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
 
     public static short[] Vocal(IReadOnlyList<ChartNotes.Note> chart)
         => SungLine.Render(Grid, VocalPeak, (chart.Where(n => !n.Player), Ciang, 1.0), (chart.Where(n => n.Player), Kid, 0.9));

@@ -71,7 +71,8 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
     /// <summary>
     /// Renders a song in stretches of a few bars side by side, each into tracks of its own that reach
     /// far enough for its longest ringing note, and sums them in order: the result is the same to
-    /// the bit however the threads ran. <paramref name="write"/> writes one beat into a stretch.
+    /// the bit however the threads ran. <paramref name="open"/> makes a stretch from its first sample and
+    /// length, which is then written beat by beat.
     /// </summary>
     public float[] RenderStretches(double ringSeconds, Func<int, int, IStretch> open)
     {

@@ -24,7 +24,7 @@ public static class SungLine
     };
 
     /// <summary>The syllables of <paramref name="notes"/>: beat, beats held, note number, which syllable.</summary>
-    public static List<(double Beat, double Length, int Note, int Syllable)> Syllables(IEnumerable<ChartNotes.Note> notes, Singer singer, double transposeEvery = 0)
+    public static List<(double Beat, double Length, int Note, int Syllable)> Syllables(IEnumerable<ChartNotes.Note> notes, Singer singer)
     {
         var byBeat = notes.GroupBy(n => n.Beat).OrderBy(g => g.Key).ToArray();
         var list = new List<(double, double, int, int)>();
