@@ -54,10 +54,10 @@ public static class SoundCatalog
             new("Audio_GO", 1, CountdownCues.GoSeconds, "go", CountdownCues.Go),
             new("Bacherer_Speak", 1, TypingBlip.Seconds, "blip", TypingBlip.Render),
             new("MILF", 2, Milf.Grid.Seconds, Milf.MusicInputs, Milf.Music),
-            new("MILF_Vocal", 2, Milf.Grid.Seconds, Milf.VocalInputs(chart2), () => Milf.Vocal(chart2)),
+            new("MILF_Vocal", 3, Milf.Grid.Seconds, Milf.VocalInputs(chart2), () => Milf.Vocal(chart2)),
             new("Level3_Music", 2, Level3Song.Grid.Seconds, Level3Song.MusicInputs, Level3Song.Music),
-            new("Level3_MusicVocal_1", 2, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.PlayerVocal(chart3)),
-            new("Level3_MusicVocal_2", 2, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.BachererVocal(chart3)),
+            new("Level3_MusicVocal_1", 3, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.PlayerVocal(chart3)),
+            new("Level3_MusicVocal_2", 3, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.BachererVocal(chart3)),
         };
         foreach (var (name, note, vowel) in GirlVoice.Notes)
         {

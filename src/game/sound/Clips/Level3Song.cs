@@ -28,9 +28,11 @@ public static class Level3Song
         new(45, [61, 64, 69]), // A major, the harmonic minor's raised seventh
     ];
 
-    // The kid answers a little higher than on level 2; Bacherer sings low, gruff and breathy, a tone of D minor per direction.
-    public static readonly SungLine.Singer Kid = new(0.97, [62, 65, 69, 72], 26, 0.03, 307);
-    public static readonly SungLine.Singer Bacherer = new(0.78, [45, 48, 50, 53], 40, 0.12, 331, 1.2);
+    // The kid answers on the organ's tones; Bacherer sings them an octave down, low, gruff and breathy.
+    public static readonly SungLine.Singer Kid = new(0.97, (beat, d) => SungLine.ChordNote(ChordAt(beat).Organ, d, 0), 26, 0.03, 307);
+    public static readonly SungLine.Singer Bacherer = new(0.78, (beat, d) => SungLine.ChordNote(ChordAt(beat).Organ, d, -12), 40, 0.12, 331, 1.2);
+
+    public static Chord ChordAt(double beat) => Progression[((int)Math.Floor(beat) / 4) % Progression.Length];
 
     private static readonly Instrument Guitar = new(
         Wave.Saw, new Envelope(0.004, 0.25, 0.75, 0.12), Cutoff: 2200, Resonance: 0.9, FilterAmount: 1500, FilterDecay: 0.1,
@@ -91,7 +93,7 @@ public static class Level3Song
             }
 
             var side = grid.SideAt(beat);
-            var chord = Progression[(beat / 4) % Progression.Length];
+            var chord = ChordAt(beat);
             var inBar = beat % 4;
             var sectionStart = beat == 0 || grid.SideAt(beat - 1) != side;
             var sectionEnd = beat + 1 >= grid.EndBeat || grid.SideAt(beat + 1) != side;

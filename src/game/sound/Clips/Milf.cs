@@ -9,7 +9,7 @@ namespace Arrowsong.Sound.Clips;
 /// a backbeat on every half-beat, pumping bass and chord stabs; the duets have both. The
 /// progression walks down E minor, D, C, B (i, VII, VI, V), a bar of four chart beats each.
 /// <c>MILF_Vocal</c> sings both parts of the chart: Ciang's phrases in a baritone, the player's
-/// answers in the zombie kid's higher voice, the line a miss mutes.
+/// answers in the zombie kid's higher voice, on the tones of the bar's chord: the line a miss mutes.
 /// </summary>
 public static class Milf
 {
@@ -30,9 +30,11 @@ public static class Milf
         new(35, [54, 59, 63]), // B major
     ];
 
-    // Ciang a baritone, the player the zombie kid's lighter voice; each direction a tone of E minor.
-    public static readonly SungLine.Singer Ciang = new(0.86, [52, 55, 57, 59], 22, 0.04, 211, 1.1);
-    public static readonly SungLine.Singer Kid = new(0.97, [64, 67, 69, 71], 28, 0.03, 223);
+    // Ciang a baritone, the player the zombie kid's lighter voice an octave up; each direction a tone of the bar's chord.
+    public static readonly SungLine.Singer Ciang = new(0.86, (beat, d) => SungLine.ChordNote(ChordAt(beat).Tones, d, 0), 22, 0.04, 211, 1.1);
+    public static readonly SungLine.Singer Kid = new(0.97, (beat, d) => SungLine.ChordNote(ChordAt(beat).Tones, d, 12), 28, 0.03, 223);
+
+    public static Chord ChordAt(double beat) => Progression[((int)Math.Floor(beat) / 4) % Progression.Length];
 
     // Two detuned saws rather than a sub an octave down: a growling bass whose lowest note (B1) stays above 60 Hz.
     private static readonly Instrument Bass = Band.Bass with
@@ -90,7 +92,7 @@ public static class Milf
             }
 
             var side = grid.SideAt(beat);
-            var chord = Progression[(beat / 4) % Progression.Length];
+            var chord = ChordAt(beat);
             var inBar = beat % 4;
             var sectionStart = beat == 0 || grid.SideAt(beat - 1) != side;
             var sectionEnd = beat + 1 >= grid.EndBeat || grid.SideAt(beat + 1) != side;

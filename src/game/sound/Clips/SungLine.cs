@@ -4,14 +4,21 @@ namespace Arrowsong.Sound.Clips;
 
 /// <summary>
 /// A singer's line that follows one side's arrows of a chart: a syllable on the beat of every note,
-/// at the pitch the singer gives its direction (the higher one where two arrows come together),
+/// at the tone of the bar's chord that the singer gives its direction (the higher one where two
+/// arrows come together),
 /// held until just before the next note, a phrase's last note longer. So the player hears the
 /// opponent's call and their own answer where the arrows are.
 /// </summary>
 public static class SungLine
 {
-    /// <summary>A singer: the size of the throat (formants scaled), a note per direction (left, down, up, right), vibrato, breathiness.</summary>
-    public sealed record Singer(double Throat, int[] Notes, double VibratoCents, double Breath, uint Seed, double Drive = 1);
+    /// <summary>
+    /// A singer: the size of the throat (formants scaled), the note sung for a direction (0 left, 1
+    /// down, 2 up, 3 right) at a beat, so that the line follows the song's chords, vibrato, breathiness.
+    /// </summary>
+    public sealed record Singer(double Throat, Func<double, int, int> NoteOf, double VibratoCents, double Breath, uint Seed, double Drive = 1);
+
+    /// <summary>The notes of a chord for the four directions: its three tones from the lowest, then the lowest an octave up; shifted by <paramref name="shift"/>.</summary>
+    public static int ChordNote(int[] tones, int direction, int shift) => (direction < 3 ? tones[direction] : tones[0] + 12) + shift;
 
     private static readonly Vowel[] Vowels = [Vowel.A, Vowel.O, Vowel.E, Vowel.I, Vowel.Uh, Vowel.A, Vowel.O, Vowel.U];
 
@@ -34,7 +41,7 @@ public static class SungLine
             var gap = i + 1 < byBeat.Length ? byBeat[i + 1].Key - beat : 2;
             // The last note of a phrase (a long gap after it) rings on; inside a phrase the note leaves a breath before the next.
             var held = gap >= 1.5 ? Math.Min(1.5, gap - 0.5) : gap * 0.82;
-            var note = byBeat[i].Max(n => singer.Notes[DirectionIndex(n.Direction)]);
+            var note = byBeat[i].Max(n => singer.NoteOf(beat, DirectionIndex(n.Direction)));
             var syllable = (int)((DirectionIndex(byBeat[i].First().Direction) + (beat * 2)) % Vowels.Length);
             list.Add((beat, held, note, syllable));
         }
