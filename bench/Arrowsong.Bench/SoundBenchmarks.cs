@@ -57,4 +57,12 @@ public class SoundBenchmarks : IDisposable
 
     [Benchmark(Description = "the level-1 song rendered alone")]
     public int Song() => SoundCatalog.All["HUONGDAN"].Render().Length;
+
+    [Benchmark(Description = "the level-2 song and its sung line rendered")]
+    public int Level2Song() => SoundCatalog.All["MILF"].Render().Length + SoundCatalog.All["MILF_Vocal"].Render().Length;
+
+    [Benchmark(Description = "the level-3 song and its two sung lines rendered")]
+    public int Level3Song()
+        => SoundCatalog.All["Level3_Music"].Render().Length + SoundCatalog.All["Level3_MusicVocal_1"].Render().Length
+           + SoundCatalog.All["Level3_MusicVocal_2"].Render().Length;
 }

@@ -9,7 +9,7 @@ public enum Lane
 /// <summary>
 /// What the battle does with a level's lanes, as the match controller plays it: which canvases carry
 /// the level's arrows, how far they rise each fixed step, where they stand at beat 0 (the last step
-/// before they start to rise: clock 0:07 on levels 1 and 2, when level 1's song starts, and 0:09 on
+/// before they start to rise, when the level's song starts: clock 0:07 on levels 1 and 2 and 0:09 on
 /// level 3), and the turn table that says whose turn it is at each clock second.
 /// </summary>
 public sealed record LevelPlan(

@@ -12,7 +12,7 @@ public sealed partial class ControlLight
         (20, 1), (27, 2), (34, 1), (42, 2), (50, 1), (56, 2), (63, 1), (71, 2), (77, 1), (81, 2),
     ];
 
-    private static readonly (int Second, int Turn, bool Vocal)[] TurnsLevel2 =
+    internal static readonly (int Second, int Turn, bool Vocal)[] TurnsLevel2 =
     [
         (19, 2, false), (27, 1, true), (35, 2, false), (42, 1, true), (51, 2, false), (59, 1, true),
         (67, 2, false), (75, 1, true), (83, 2, false), (88, 4, true), (91, 1, true), (98, 2, false),
@@ -20,12 +20,12 @@ public sealed partial class ControlLight
         (163, 3, true), (164, 2, false), (171, 1, true), (179, 2, false),
     ];
 
-    private static readonly (int Second, int Turn)[] TurnsLevel3 =
+    internal static readonly (int Second, int Turn)[] TurnsLevel3 =
     [
         (69, 1), (83, 2), (99, 1), (101, 2), (111, 1), (126, 2), (184, 1), (271, 2), (285, 1),
     ];
 
-    /// <summary>The battle's one-second clock, scheduled at set-up: countdown, level-1 battle start and turns.</summary>
+    /// <summary>The battle's one-second clock, scheduled at set-up: countdown, the battle start of each level and turns.</summary>
     public void TimeReal()
     {
         if (BatDauGame)
@@ -45,6 +45,10 @@ public sealed partial class ControlLight
         if (Level == 1 && ClockIs(0, 7))
         {
             StartLevel1Battle();
+        }
+        else if (((Level == 2 && ClockIs(0, 7)) || (Level == 3 && ClockIs(0, 9))) && !MiniMap_Scale)
+        {
+            StartSongBattle();
         }
 
         SwitchTurn();
@@ -125,6 +129,42 @@ public sealed partial class ControlLight
         MNM_2Y = 1.2f;
         MiniMap_2tf.LocalScale = new Vector3(1, 1.2f, 0);
         MiniMap_1tf.LocalScale = new Vector3(MNM_1X, MNM_1Y, 0);
+    }
+
+    /// <summary>
+    /// Levels 2 and 3 start on beat 0 of their charts, the last step before their lanes rise: their
+    /// song and its sung lines begin together, and the battle is under way as level 1's is from its
+    /// start (accuracy, handle and zoom pulses). The lanes stay where the charts put them.
+    /// </summary>
+    private void StartSongBattle()
+    {
+        var level2 = Level == 2;
+        AudioMusic.Clip = level2 ? MILF : Level3_Music;
+        AudioMusic.Play();
+
+        // The sung lines are part of the song: kept on the game clock with the music and at its
+        // volume setting. The first is the one a miss mutes (the player's answers, on level 2 with
+        // Ciang's phrases between them); level 3's second carries Bacherer's phrases.
+        PlayLine(Audio_BichTien_1, level2 ? MILF_Vocal : Level3_MusicVocal_1);
+        if (!level2)
+        {
+            PlayLine(Audio_BichTien_2, Level3_MusicVocal_2);
+        }
+
+        MiniMap_Scale = true;
+        MNM_1X = 1;
+        MNM_1Y = 1;
+        MNM_2X = 1;
+        MNM_2Y = 1.2f;
+        MiniMap_2tf.LocalScale = new Vector3(1, 1.2f, 0);
+        MiniMap_1tf.LocalScale = new Vector3(MNM_1X, MNM_1Y, 0);
+    }
+
+    private static void PlayLine(AudioSource voice, AudioClip line)
+    {
+        voice.Music = true;
+        voice.Clip = line;
+        voice.Play();
     }
 
     private void SwitchTurn()

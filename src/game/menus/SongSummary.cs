@@ -8,7 +8,7 @@ namespace Arrowsong.Menus;
 
 /// <summary>
 /// The song summary of a battle: once the last note of the player's lane has passed its receptor
-/// (and, on level 1, the song has ended too), a window shows the hits, the misses, the accuracy
+/// and the level's song has ended, a window shows the hits, the misses, the accuracy
 /// and the longest combo, with buttons to play again and to go back to the menu. It decides no
 /// winner and stops nothing: the clock and the scene run on beneath it. The result is offered to the
 /// level's personal best, and the window says whether it is a new best. Play again plays the same
@@ -70,7 +70,7 @@ public sealed class SongSummary : Behaviour
     protected override void OnFrame()
     {
         LongestCombo = Math.Max(LongestCombo, _control.TongPhimBam_0);
-        if (_music is { IsPlaying: true } music && music.Clip == _control.HUONGDAN)
+        if (_music is { IsPlaying: true, Clip: not null })
         {
             _songStarted = true;
         }
@@ -81,7 +81,7 @@ public sealed class SongSummary : Behaviour
         }
 
         var notesDone = !_lastNote.ActiveInHierarchy || _lastNote.Transform.Position.Y > _receptor.Position.Y + passMargin;
-        var songDone = _control.Level != 1 || (_songStarted && _music is { IsPlaying: false });
+        var songDone = _songStarted && _music is { IsPlaying: false };
         if (notesDone && songDone)
         {
             Show();

@@ -31,7 +31,7 @@ public sealed record SoundDefinition(string Name, int Version, double Seconds, s
 /// <summary>Every clip the game generates, by the clip's name in the asset list.</summary>
 public static class SoundCatalog
 {
-    /// <summary>The clips made from the game's own content folder (the song follows its level-1 chart).</summary>
+    /// <summary>The clips made from the game's own content folder (each level's song follows its chart).</summary>
     public static IReadOnlyDictionary<string, SoundDefinition> All => Default.Value;
 
     private static readonly Lazy<IReadOnlyDictionary<string, SoundDefinition>> Default = new(() => For(Path.Combine(AppContext.BaseDirectory, "content")));
@@ -44,6 +44,8 @@ public static class SoundCatalog
     {
         var chart = ChartNotes.Read(contentDir, 1);
         var stems = new SongStems(() => Huongdan.RenderStems(chart));
+        var chart2 = ChartNotes.Read(contentDir, 2);
+        var chart3 = ChartNotes.Read(contentDir, 3);
         var list = new List<SoundDefinition>
         {
             new("HUONGDAN", 4, Huongdan.Seconds, Huongdan.Inputs(chart), () => stems.Take(lead: false)),
@@ -52,11 +54,11 @@ public static class SoundCatalog
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),
             new("Audio_GO", 1, CountdownCues.GoSeconds, "go", CountdownCues.Go),
             new("Bacherer_Speak", 1, TypingBlip.Seconds, "blip", TypingBlip.Render),
-            new("MILF", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Music(LevelPieces.Level2)),
-            new("MILF_Vocal", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Vocal(LevelPieces.Level2, high: true, 21)),
-            new("Level3_Music", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Music(LevelPieces.Level3)),
-            new("Level3_MusicVocal_1", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: false, 31)),
-            new("Level3_MusicVocal_2", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Vocal(LevelPieces.Level3, high: true, 32)),
+            new("MILF", 2, Milf.Grid.Seconds, Milf.MusicInputs, Milf.Music),
+            new("MILF_Vocal", 3, Milf.Grid.Seconds, Milf.VocalInputs(chart2), () => Milf.Vocal(chart2)),
+            new("Level3_Music", 2, Level3Song.Grid.Seconds, Level3Song.MusicInputs, Level3Song.Music),
+            new("Level3_MusicVocal_1", 3, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.PlayerVocal(chart3)),
+            new("Level3_MusicVocal_2", 3, Level3Song.Grid.Seconds, Level3Song.VocalInputs(chart3), () => Level3Song.BachererVocal(chart3)),
         };
         list.Add(new("HUONGDAN_Lead", 1, Huongdan.Seconds, Huongdan.Inputs(chart), () => stems.Take(lead: true)));
         list.Add(new("Hit_Sound", 1, JudgementCues.HitSeconds, "tick", JudgementCues.Hit));

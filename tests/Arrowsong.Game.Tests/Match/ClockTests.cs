@@ -80,21 +80,6 @@ public sealed class ClockTests
         Assert.Equal(-157.92f, playerLane.LocalPosition.Y, 4);
     }
 
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Levels_two_and_three_have_no_battle_start(int level)
-    {
-        using var battle = new Battle(level);
-        battle.Control.BatDauGame = true;
-
-        battle.Seconds(8);
-
-        Assert.False(battle.Get<bool>("MiniMap_Scale"));
-        Assert.False(battle.Part<AudioSource>("Music_All").IsPlaying);
-        Assert.Equal(new Vector3(-3.88f, -150, 1), battle.Object("Canvas_ArrowLeft_Fall").Transform.LocalPosition);
-    }
-
     public static TheoryData<int, (int Second, int Turn, bool Vocal)[]> TurnTables => new()
     {
         { 1, [(20, 1, false), (27, 2, false), (34, 1, false), (42, 2, false), (50, 1, false), (56, 2, false), (63, 1, false), (71, 2, false), (77, 1, false), (81, 2, false)] },
