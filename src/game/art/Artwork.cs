@@ -147,7 +147,7 @@ public sealed class Artwork
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFiles.ReadAllBytes(path, InputFiles.PictureBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -225,9 +225,9 @@ public sealed class Artwork
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[12];
             var length = width * height * 4;
+            using var file = InputFiles.OpenRead(path, 12L + length);
+            Span<byte> header = stackalloc byte[12];
             if (file.Length != 12 + length)
             {
                 return null;

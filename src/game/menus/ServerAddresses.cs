@@ -34,7 +34,7 @@ public static class ServerAddresses
         {
             // The shared strict reader: invalid UTF-8 or an unreadable text is one warning here, not a
             // crash of the first menu on every start.
-            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, InputFiles.ConfigBytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("expected an object of field names and addresses");
@@ -48,7 +48,7 @@ public static class ServerAddresses
                 }
                 else
                 {
-                    engine.Log.Warning($"{path}: \"{property.Name}\" must be a text; the scene's address is used");
+                    engine.Log.Warning($"{path}: \"{LogText.Value(property.Name)}\" must be a text; the scene's address is used");
                 }
             }
         }

@@ -37,7 +37,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         {
             if (Stamped(file, stamp))
             {
-                return File.ReadAllBytes(file);
+                return InputFiles.ReadAllBytes(file, InputFiles.PictureBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,7 +134,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 
     // The cached file is there and was made under this stamp; may throw what reading a file throws.
     private static bool Stamped(string file, string stamp)
-        => File.Exists(file) && File.Exists(file + ".stamp") && File.ReadAllText(file + ".stamp", Encoding.UTF8) == stamp;
+        => File.Exists(file) && File.Exists(file + ".stamp") && InputFiles.ReadAllText(file + ".stamp", InputFiles.SmallTextBytes) == stamp;
 
     private bool IsRejected(string path)
     {

@@ -14,13 +14,15 @@ public static class SoundFile
     /// <summary>The clip in <paramref name="path"/>; a file that cannot be decoded is an <see cref="InvalidDataException"/>.</summary>
     public static AudioClip Read(string name, string path)
     {
-        var size = new FileInfo(path).Length;
-        if (size > MaxBytes)
+        byte[] bytes;
+        try
         {
-            throw new InvalidDataException($"{size} bytes is more than a sound file of the game may hold");
+            bytes = Services.InputFiles.ReadAllBytes(path, MaxBytes);
         }
-
-        var bytes = File.ReadAllBytes(path);
+        catch (Services.InputFileException e)
+        {
+            throw new InvalidDataException(e.Message[(path.Length + 1)..], e);
+        }
         var (samples, rate) = Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".wav" => WaveFile.Read(bytes),
