@@ -15,11 +15,35 @@ public sealed class QuitPrompt : Behaviour
     /// <summary>Windows that Escape closes before it asks, the topmost last.</summary>
     public List<SceneObject> closeFirst = [];
 
+    /// <summary>The menu's key hint, which says what Escape does now.</summary>
+    public TextLabel? hint;
+
+    /// <summary>The hint while one of <see cref="closeFirst"/> (or the question) is open; the scene's own text otherwise.</summary>
+    public string hintWhileOpen = "";
+
+    private string? _hintClosed;
+
     protected override void OnStart()
     {
         // Escape is this menu's question, not the desktop's pause.
         Owner.Scene.HandlesEscape = true;
         Engine.Keys.KeyDown += OnKey;
+    }
+
+    protected override void OnFrame()
+    {
+        if (hint is null || hintWhileOpen.Length == 0)
+        {
+            return;
+        }
+
+        _hintClosed ??= hint.Text;
+        var open = panel is { ActiveSelf: true } || closeFirst.Exists(w => w.ActiveSelf);
+        var text = open ? hintWhileOpen : _hintClosed;
+        if (!string.Equals(hint.Text, text, StringComparison.Ordinal))
+        {
+            hint.Text = text;
+        }
     }
 
     public void ask() => panel!.SetActive(true);

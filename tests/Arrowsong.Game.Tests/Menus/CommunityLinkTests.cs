@@ -161,6 +161,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
             Assert.True(menu.Object("PromoWindow").ActiveSelf);
             Assert.True(menu.Object("CommunityNew").ActiveSelf);
             Assert.NotNull(menu.Object("PromoImage").GetComponent<UIImage>().Sprite);
+            menu.LetTheWindowSettle();
             menu.Click("OkBtn");
             Assert.Equal(["market://details?id=org.example.skylinedrift"], menu.Urls.Opened);
         }
