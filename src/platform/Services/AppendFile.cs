@@ -41,8 +41,8 @@ public sealed partial class AppendFile : IDisposable
             var errno = Marshal.GetLastPInvokeError();
             var why = Marshal.GetPInvokeErrorMessage(errno);
             throw errno is EACCES or EPERM or EROFS
-                ? new UnauthorizedAccessException($"{path} may not be written ({why})")
-                : new IOException($"{path} cannot be opened ({why})");
+                ? new UnauthorizedAccessException(why)
+                : new IOException(why);
         }
 
         return new AppendFile(new SafeFileHandle(fd, ownsHandle: true));

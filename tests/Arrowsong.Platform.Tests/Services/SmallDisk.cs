@@ -63,7 +63,8 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Fills the disk to the last byte with a file of its own.</summary>
     public void Fill()
     {
-        using var filler = new FileStream(Path.Combine(Root, "filler"), FileMode.Append, FileAccess.Write);
+        // Unbuffered: a buffer left to flush would fail once more on dispose.
+        using var filler = new FileStream(Path.Combine(Root, "filler"), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[4096];
         try
         {
@@ -90,6 +91,13 @@ public sealed class SmallDisk : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>Remounts the disk read-only: every write fails as on a read-only folder, for root too.</summary>
+    public void MakeReadOnly()
+    {
+        var (code, errors) = Run("mount", "-o", "remount,ro", Root);
+        Assert.True(code == 0, errors);
     }
 
     public void Dispose()
