@@ -96,7 +96,7 @@ public sealed class GameLog : IDisposable
         {
             // Another instance may have turned it over first; otherwise keep writing where we are
             // rather than lose the lines, until the cap is passed twice over.
-            if (File.Exists(path) && new FileInfo(path).Length < 2 * MaxFileBytes)
+            if (!Directory.Exists(path + ".1") && File.Exists(path) && new FileInfo(path).Length < 2 * MaxFileBytes)
             {
                 return;
             }

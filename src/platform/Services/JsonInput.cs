@@ -97,7 +97,8 @@ public static class JsonInput
     };
 
     /// <summary>The path of member <paramref name="name"/> of the object at <paramref name="path"/>.</summary>
-    public static string MemberPath(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    /// <remarks>The name comes from the file: it is shown escaped and cut, as every value from outside.</remarks>
+    public static string MemberPath(string path, string name) => path.Length == 0 ? LogText.Value(name, 100) : path + "." + LogText.Value(name, 100);
 
     /// <summary>The path of item <paramref name="index"/> of the array at <paramref name="path"/>.</summary>
     public static string ItemPath(string path, int index) => $"{path}[{index.ToString(CultureInfo.InvariantCulture)}]";

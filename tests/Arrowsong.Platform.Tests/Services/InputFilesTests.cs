@@ -46,10 +46,10 @@ public sealed class InputFilesTests : IDisposable
                 File.CreateSymbolicLink(path, target);
                 break;
             case "named pipe":
-                MakeFifo(path);
+                SmallDisk.MakeFifo(path);
                 break;
             case "link to named pipe":
-                MakeFifo(target);
+                SmallDisk.MakeFifo(target);
                 File.CreateSymbolicLink(path, target);
                 break;
             case "link to /dev/zero":
@@ -90,12 +90,5 @@ public sealed class InputFilesTests : IDisposable
         var path = _dir.PathOf("a.desktop");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "one\r\ntwo\nthree\n"u8]);
         Assert.Equal(["one", "two", "three"], InputFiles.ReadAllLines(path, 1024));
-    }
-
-    internal static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -93,6 +93,13 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>A named pipe at <paramref name="path"/>: a file that blocks whoever opens it to read.</summary>
+    public static void MakeFifo(string path)
+    {
+        var (code, errors) = Run("mkfifo", path);
+        Assert.True(code == 0, errors);
+    }
+
     /// <summary>Remounts the disk read-only: every write fails as on a read-only folder, for root too.</summary>
     public void MakeReadOnly()
     {
