@@ -32,6 +32,11 @@ public static class Launcher
         var log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
         using (log)
         {
+            if (paths.RemoveStaleTemporaries() is > 0 and var stale)
+            {
+                log.Info($"removed {stale} temporary files that an interrupted start left behind");
+            }
+
             try
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);

@@ -59,7 +59,7 @@ public sealed class FaultTests : IDisposable
     {
         var before = _fixture.Build(scene => scene.CreateObject("Menu").AddComponent(new Steady()));
 
-        void Load() => _fixture.Engine.LoadScene("battle", scene => scene.CreateObject("Light").AddComponent(needed ? new NeededFaulty() : new Faulty()));
+        void Load() => _fixture.Engine.LoadScene("battle", scene => scene.CreateObject("Light").AddComponent<Behaviour>(needed ? new NeededFaulty() : new Faulty()));
 
         if (needed)
         {
