@@ -1,4 +1,5 @@
 using Arrowsong.Game.Tests.Menus;
+using Arrowsong.Game.Tests.Window;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Services;
 
@@ -120,6 +121,26 @@ public sealed class HostileFilesTests : IAsyncLifetime
         Assert.Contains("Fast Encrypted", output, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The first start in a window on a full disk: the art is drawn on other threads, whose log
+    /// lines once met the full disk and took the game down with an unhandled IOException.
+    /// </summary>
+    [FullDiskWindowFact]
+    public void A_first_window_start_on_a_full_disk_plays_on()
+    {
+        using var disk = new SmallDisk();
+        var home = Path.Combine(disk.Root, "h");
+        Directory.CreateDirectory(home);
+        disk.Fill();
+
+        var (code, _, errors) = GameProcess.Run(home, ["--scene", "startmenu", "--seconds", "6"], underXvfb: true);
+
+        Assert.True(code == 0, errors);
+        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: the log file", StringComparison.Ordinal));
+        Assert.Single(errors.Split('\n'), l => l.StartsWith("warning: the cache in", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", errors, StringComparison.Ordinal);
+    }
+
     /// <summary>A full disk under the whole home once crashed the start with an IOException out of the log.</summary>
     [SmallDiskTheory]
     [InlineData("startmenu")]
@@ -145,4 +166,10 @@ public sealed class HostileFilesTests : IAsyncLifetime
             Assert.DoesNotContain("\"Diem_Player\": 500,", File.ReadAllText(dump), StringComparison.Ordinal);
         }
     }
+}
+
+/// <summary>A window test on a small full disk: skipped with the reason where either cannot be had.</summary>
+public sealed class FullDiskWindowFactAttribute : FactAttribute
+{
+    public FullDiskWindowFactAttribute() => Skip = WindowTestEnvironment.SkipReason(injectsInput: false) ?? SmallDisk.WhyNot.Value;
 }
