@@ -54,7 +54,7 @@ public static class ServerAddresses
         }
         catch (Exception e) when (e is JsonException or JsonInputException or IOException or UnauthorizedAccessException)
         {
-            engine.Log.Warning($"{path}: not read ({e.Message}); the scene's addresses are used");
+            engine.Log.Warning($"{path}: not read ({(e is JsonInputException { Path: null } whole ? whole.Problem : e.Message)}); the scene's addresses are used");
             result.Clear();
         }
 
