@@ -166,7 +166,16 @@ public static class AESEncrypt
     internal static byte[] DecryptCbc(ReadOnlySpan<byte> key, ReadOnlySpan<byte> initVectorBytes, ReadOnlySpan<byte> cipherBytes)
     {
         using Aes aes = AesUnder(key);
-        return aes.DecryptCbc(cipherBytes, UsableInitVector(initVectorBytes), PaddingMode.PKCS7);
+        var initVector = UsableInitVector(initVectorBytes);
+        try
+        {
+            return aes.DecryptCbc(cipherBytes, initVector, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException e)
+        {
+            // "Padding is invalid and cannot be removed" is what a wrong key looks like from inside.
+            throw new CryptographicException("the text does not decrypt: a wrong key or a damaged text", e);
+        }
     }
 
     private static Aes AesUnder(ReadOnlySpan<byte> key)

@@ -55,10 +55,12 @@ public sealed record LinkConfiguration
     /// <param name="shippedPath">The configuration shipped with the game; must exist and hold all three fields.</param>
     /// <param name="overridePath">The user's override file, or null; a path to no file is ignored.</param>
     /// <exception cref="LinkConfigurationException">A file cannot be read, is not the expected JSON, or a value is invalid. The message names the file and field, never a value.</exception>
-    public static LinkConfiguration Load(string shippedPath, string? overridePath = null)
+    /// <param name="readFile">Reads a whole file; the game's own reader refuses pipes, devices and oversized files.</param>
+    public static LinkConfiguration Load(string shippedPath, string? overridePath = null, Func<string, byte[]>? readFile = null)
     {
         ArgumentNullException.ThrowIfNull(shippedPath);
-        var fields = ReadFields(shippedPath);
+        readFile ??= File.ReadAllBytes;
+        var fields = ReadFields(shippedPath, readFile);
         foreach (string key in new[] { PasswordKey, SaltKey, InitialVectorKey })
         {
             if (!fields.ContainsKey(key))
@@ -70,7 +72,7 @@ public sealed record LinkConfiguration
         string source = shippedPath;
         if (!string.IsNullOrEmpty(overridePath) && File.Exists(overridePath))
         {
-            foreach (var (key, value) in ReadFields(overridePath))
+            foreach (var (key, value) in ReadFields(overridePath, readFile))
             {
                 fields[key] = value;
             }
@@ -90,12 +92,12 @@ public sealed record LinkConfiguration
         return "LinkConfiguration { Password = (hidden), Salt = (hidden), InitialVector = (hidden) }";
     }
 
-    private static Dictionary<string, string> ReadFields(string path)
+    private static Dictionary<string, string> ReadFields(string path, Func<string, byte[]> readFile)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = readFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

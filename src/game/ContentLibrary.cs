@@ -40,14 +40,26 @@ public static class ContentLibrary
         {
             using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = JsonValue.RootOf(document, path);
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            void Unique(JsonValue item, string kind)
+            {
+                // A second entry of one name would replace the first without a word.
+                if (!names.Add(kind + "/" + item.Required("name").Text()))
+                {
+                    throw item.Error($"a second {kind} named '{LogText.Value(item.Required("name").Text())}'; every {kind} needs a name of its own");
+                }
+            }
+
             foreach (var s in root.Member("sprites")?.Items() ?? [])
             {
+                Unique(s, "sprite");
                 registry.Add(ReadSprite(s, textureSize));
             }
 
             var entries = new List<SoundLibrary.Entry>();
             foreach (var c in root.Member("clips")?.Items() ?? [])
             {
+                Unique(c, "clip");
                 entries.Add(new SoundLibrary.Entry(c.Required("name").Text(), c.Member("seconds")?.Float(0, MaxClipSeconds) ?? 1));
             }
 
@@ -58,6 +70,7 @@ public static class ContentLibrary
 
             foreach (var c in root.Member("controllers")?.Items() ?? [])
             {
+                Unique(c, "controller");
                 registry.Add(ReadController(c, registry));
             }
         }

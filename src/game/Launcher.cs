@@ -28,19 +28,15 @@ public static class Launcher
         }
 
         var paths = AppPaths.FromEnvironment();
-        GameLog log;
-        try
-        {
-            log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"error: cannot write the log: {e.Message}");
-            return 1;
-        }
-
+        // A log file that cannot be written is not a reason to stay closed: the log says why and goes to the console.
+        var log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
         using (log)
         {
+            if (paths.RemoveStaleTemporaries() is > 0 and var stale)
+            {
+                log.Info($"removed {stale} temporary files that an interrupted start left behind");
+            }
+
             try
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
@@ -92,7 +88,7 @@ public static class Launcher
             }
         }
 
-        var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
+        var input = options.InputFile is { } file ? ScriptedInput.Parse(InputFiles.ReadAllText(file, InputFiles.ContentBytes), file) : null;
         using var engine = CreateEngine(options, paths, log);
         if (options.Autoplay)
         {
@@ -131,7 +127,13 @@ public static class Launcher
     /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
-        var input = options.InputFile is { } file ? ScriptedInput.Parse(File.ReadAllText(file), file) : null;
+        using var instance = TakeWindowLock(paths, log, out var refused);
+        if (refused)
+        {
+            return 1;
+        }
+
+        var input = options.InputFile is { } file ? ScriptedInput.Parse(InputFiles.ReadAllText(file, InputFiles.ContentBytes), file) : null;
         var contentDir = ContentLibrary.DefaultDirectory;
         var cache = new GeneratedAssetCache(paths.DataDir, log);
         // The engine starts with an empty registry, which the other thread fills before the scene loads.
@@ -204,6 +206,28 @@ public static class Launcher
         finally
         {
             windowOpen.TrySetResult();
+        }
+    }
+
+    private static InstanceLock? TakeWindowLock(AppPaths paths, GameLog log, out bool refused)
+    {
+        refused = false;
+        try
+        {
+            var taken = InstanceLock.TryTake(paths.StateDir);
+            if (taken is null)
+            {
+                refused = true;
+                log.Error($"Arrowsong is already running in a window with this home folder ({paths.StateDir}); close that window first, or give this one another home with ARROWSONG_HOME");
+            }
+
+            return taken;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A state folder that holds no lock file holds no log either; the game still plays.
+            log.Warning($"cannot make sure only one window runs on this home ({e.Message})");
+            return null;
         }
     }
 

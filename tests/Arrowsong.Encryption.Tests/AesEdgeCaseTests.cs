@@ -241,7 +241,9 @@ public class AesEdgeCaseTests
     public void WrongKeyMaterialFailsThePaddingCheck(string password, string salt, string iv)
     {
         string encrypted = AESEncrypt.Encrypt("https://example.org/x", Password, Salt, Iv);
-        Assert.Throws<CryptographicException>(() => AESEncrypt.Decrypt(encrypted, password, salt, iv));
+        // Said as what it means to the reader of a log, not as "Padding is invalid and cannot be removed".
+        var error = Assert.Throws<CryptographicException>(() => AESEncrypt.Decrypt(encrypted, password, salt, iv));
+        Assert.Equal("the text does not decrypt: a wrong key or a damaged text", error.Message);
     }
 
     [Fact]

@@ -144,6 +144,54 @@ public sealed class ServerCommandTests : IDisposable
         Assert.Contains("GET /community.txt -> 200", output.ToString(), StringComparison.Ordinal);
     }
 
+    /// <summary>Standard output is a buffered stream: the lines once came out only when the server stopped.</summary>
+    [Fact]
+    public async Task Serve_writes_each_request_line_out_while_it_runs()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var stop = new CancellationTokenSource();
+        using var stdout = new MemoryStream();
+        using var log = new StreamWriter(stdout) { AutoFlush = false };
+        var serving = Task.Run(() => ServerCommands.TryRun(["serve", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], log, TextWriter.Null, () => _link, stop.Token));
+
+        using var client = new HttpClient();
+        var served = false;
+        for (var i = 0; i < 100 && !served; i++)
+        {
+            try
+            {
+                _ = await client.GetStringAsync(new Uri($"http://127.0.0.1:{port}/descriptor.json"));
+                served = true;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(50);
+            }
+        }
+
+        string Written()
+        {
+            lock (log)
+            {
+                return System.Text.Encoding.UTF8.GetString(stdout.ToArray());
+            }
+        }
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Written().Contains("GET /descriptor.json -> 200", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(10);
+        }
+
+        var seen = Written();
+        await stop.CancelAsync();
+        Assert.Equal(0, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("GET /descriptor.json -> 200\n", seen.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Other_commands_are_left_to_the_encryption_commands()
         => Assert.Equal(-1, Run("encrypt").Code);

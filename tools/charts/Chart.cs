@@ -72,11 +72,35 @@ public static class Chart
     /// many player notes as the accuracy readout divides by; and two arrows of one direction of the
     /// player's lane never in one window together.
     /// </summary>
+    /// <summary>
+    /// The level's last beat: its last turn ends at the latest as long after the last switch as its
+    /// longest turn lasts (the song's end on level 1 comes before that).
+    /// </summary>
+    public static double LastBeat(LevelPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var longest = 0;
+        for (var i = 1; i < plan.Turns.Count; i++)
+        {
+            longest = Math.Max(longest, plan.Turns[i].Second - plan.Turns[i - 1].Second);
+        }
+
+        var end = plan.Turns[^1].Second + longest;
+        return (end - plan.StartSecond) / (LevelPlan.StepsPerBeat * LevelPlan.StepSeconds);
+    }
+
     public static void Check(LevelPlan plan, IReadOnlyList<Note> notes, string source)
     {
         var players = 0;
+        var lastBeat = LastBeat(plan);
         foreach (var note in notes)
         {
+            // A beat of 1e9 once passed every other rule and was written a million units down the lane.
+            if (note.Beat > lastBeat)
+            {
+                throw new FormatException($"{source}:{note.Line}: beat {note.Beat.ToString(CultureInfo.InvariantCulture)} is after the end of level {plan.Level} (beat {lastBeat.ToString("0.##", CultureInfo.InvariantCulture)}, its last turn's end)");
+            }
+
             var grid = note.Lane == Lane.Player ? 2 : 4;
             if (Math.Abs((note.Beat * grid) - Math.Round(note.Beat * grid)) > 1e-9)
             {

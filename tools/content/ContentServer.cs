@@ -53,7 +53,15 @@ public static class ContentServer
                 }
             }
 
-            log?.WriteLine($"{request.Method} {Printable(request.Path.Value ?? "/")} -> {context.Response.StatusCode}");
+            if (log is not null)
+            {
+                // Requests come on several threads; each line goes out whole and at once, not at Ctrl+C.
+                lock (log)
+                {
+                    log.WriteLine($"{request.Method} {Printable(request.Path.Value ?? "/")} -> {context.Response.StatusCode}");
+                    log.Flush();
+                }
+            }
         });
         await app.StartAsync().ConfigureAwait(false);
         return app;

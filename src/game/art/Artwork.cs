@@ -136,6 +136,8 @@ public sealed class Artwork
         });
     }
 
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
     private bool TryOverride(Sprite sprite, string name)
     {
         var path = _cache.FindOverride(Family, name, "png");
@@ -147,11 +149,18 @@ public sealed class Artwork
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFiles.ReadAllBytes(path, InputFiles.PictureBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _cache.RejectOverride(path, $"cannot be read ({e.Message})");
+            return false;
+        }
+
+        // The decoder reads GIF, BMP and QOI too: a file named .png that is none is a mistake to point out, not to guess at.
+        if (!bytes.AsSpan().StartsWith(PngSignature))
+        {
+            _cache.RejectOverride(path, "not a PNG file (its first bytes are not a PNG's signature)");
             return false;
         }
 
@@ -225,9 +234,9 @@ public sealed class Artwork
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[12];
             var length = width * height * 4;
+            using var file = InputFiles.OpenRead(path, 12L + length);
+            Span<byte> header = stackalloc byte[12];
             if (file.Length != 12 + length)
             {
                 return null;

@@ -19,7 +19,34 @@ public static class GameConfig
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "content", "config");
 
     public static LinkConfiguration Link(Engine engine)
-        => Links.GetValue(engine, e => new(() => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), Path.Combine(e.Services.Paths.ConfigDir, "link.json")))).Value;
+        => Links.GetValue(engine, e => new(() => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), UsableOverride(e, Path.Combine(e.Services.Paths.ConfigDir, "link.json")), ReadConfig))).Value;
+
+    private static byte[] ReadConfig(string path) => InputFiles.ReadAllBytes(path, InputFiles.ConfigBytes);
+
+    // A pipe or a device in the user's place is passed over with a warning: the shipped values still work.
+    private static string? UsableOverride(Engine engine, string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var probe = InputFiles.OpenRead(path, InputFiles.ConfigBytes);
+            return path;
+        }
+        catch (InputFileException e)
+        {
+            engine.Log.Warning($"ignoring {e.Message}; the shipped key settings are used");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reading it again says why, as for any other unreadable file.
+            return path;
+        }
+    }
 
     public static DemoConfiguration Demo(Engine engine)
         => Demos.GetValue(engine, e => new(() => DemoConfiguration.Load(Path.Combine(ShippedDirectory, "demo.json"), Path.Combine(e.Services.Paths.ConfigDir, "demo.json")))).Value;
@@ -38,7 +65,7 @@ public sealed record DemoConfiguration(string Password, string Salt, string Init
         var path = File.Exists(overridePath) ? overridePath : shippedPath;
         try
         {
-            using var document = JsonInput.ReadFile(path);
+            using var document = JsonInput.ReadFile(path, maxBytes: InputFiles.ConfigBytes);
             var root = JsonValue.RootOf(document, path);
             var combined = root.Required("combined");
             var shifts = root.Required("shifts");

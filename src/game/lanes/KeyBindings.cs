@@ -102,7 +102,7 @@ public sealed class KeyBindings
                 {
                     if (!TryKeyboardKey(names[i], out keys[d][i]))
                     {
-                        problem = $"{name} names an unknown key '{names[i]}'";
+                        problem = $"{name} names an unknown key '{Platform.Services.LogText.Value(names[i])}'";
                         return Defaults;
                     }
                 }

@@ -13,6 +13,7 @@ namespace Arrowsong.Match;
 /// numbered so that the compiler declares the operations in their documented order: set-up,
 /// clock, frame, fixed step, popups, then the constructor.
 /// </summary>
+[SceneRequiresStart]
 public sealed partial class ControlLight : Behaviour
 {
     // Declared for the designers; nothing in the battle fills or reads it.

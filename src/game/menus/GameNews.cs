@@ -35,7 +35,7 @@ public sealed class GameNews : Behaviour
         if (!www.Succeeded)
         {
             // An error page's body is never taken for the link.
-            throw new IOException("the community link was not downloaded: " + www.Error);
+            throw new ExpectedFailureException("the community link was not downloaded: " + www.Error);
         }
 
         var key = GameConfig.Link(Engine);

@@ -34,7 +34,7 @@ public static class ServerAddresses
         {
             // The shared strict reader: invalid UTF-8 or an unreadable text is one warning here, not a
             // crash of the first menu on every start.
-            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonInput.ReadFile(path, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }, InputFiles.ConfigBytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("expected an object of field names and addresses");
@@ -48,13 +48,13 @@ public static class ServerAddresses
                 }
                 else
                 {
-                    engine.Log.Warning($"{path}: \"{property.Name}\" must be a text; the scene's address is used");
+                    engine.Log.Warning($"{path}: \"{LogText.Value(property.Name)}\" must be a text; the scene's address is used");
                 }
             }
         }
         catch (Exception e) when (e is JsonException or JsonInputException or IOException or UnauthorizedAccessException)
         {
-            engine.Log.Warning($"{path}: not read ({e.Message}); the scene's addresses are used");
+            engine.Log.Warning($"{path}: not read ({(e is JsonInputException { Path: null } whole ? whole.Problem : e.Message)}); the scene's addresses are used");
             result.Clear();
         }
 

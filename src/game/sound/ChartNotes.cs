@@ -17,7 +17,7 @@ public static class ChartNotes
     public static IReadOnlyList<Note> Read(string contentDir, int level)
     {
         var path = PathIn(contentDir, level);
-        return File.Exists(path) ? Parse(File.ReadAllText(path)) : [];
+        return File.Exists(path) ? Parse(Platform.Services.InputFiles.ReadAllText(path, Platform.Services.InputFiles.ContentBytes)) : [];
     }
 
     public static IReadOnlyList<Note> Parse(string text)

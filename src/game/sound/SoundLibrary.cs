@@ -82,7 +82,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
         try
         {
-            return SoundFile.Read(name, path);
+            return SoundFile.Read(name, path, note => log.Warning($"{path}: {note}"));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

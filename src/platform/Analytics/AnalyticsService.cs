@@ -6,7 +6,8 @@ namespace Arrowsong.Platform.Analytics;
 /// <summary>
 /// The game's analytics layer: it counts sessions on this machine only. Initialising records a
 /// session start as one line of "analytics/sessions.log" in the data folder (UTC time, game version),
-/// written atomically so a crash never leaves half a file. Nothing is sent anywhere.
+/// added in one append, so that games started together each keep their line and a crash never
+/// leaves half a file. Nothing is sent anywhere.
 /// One instance per engine (<see cref="For"/>); a second initialise in the same run records nothing.
 /// </summary>
 public sealed class AnalyticsService
@@ -48,19 +49,34 @@ public sealed class AnalyticsService
         var line = string.Create(CultureInfo.InvariantCulture, $"session-start {_utcNow():yyyy-MM-ddTHH:mm:ssZ} version {typeof(AnalyticsService).Assembly.GetName().Version}");
         try
         {
-            var lines = File.Exists(FilePath) ? File.ReadAllLines(FilePath).ToList() : [];
-            lines.Add(line);
-            if (lines.Count > MaxLines)
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var file = Services.AppendFile.Open(FilePath))
             {
-                lines.RemoveRange(0, lines.Count - MaxLines);
+                file.Append(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
             }
 
-            Services.AtomicFile.WriteAllText(FilePath, string.Join('\n', lines) + "\n");
+            TrimIfLong();
             _engine.Log.Info("analytics: session start recorded");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _engine.Log.Warning($"analytics: could not record the session start in {FilePath}: {e.Message}");
+        }
+    }
+
+    // Trimmed only when well past the cap, so the rewrite (which a start at the same moment could
+    // race) happens once in a thousand starts rather than on every one.
+    private void TrimIfLong()
+    {
+        if (new FileInfo(FilePath).Length < 2 * MaxLines * 64)
+        {
+            return;
+        }
+
+        var lines = Services.InputFiles.ReadAllLines(FilePath, Services.InputFiles.SmallTextBytes * 4);
+        if (lines.Length > MaxLines)
+        {
+            Services.AtomicFile.WriteAllText(FilePath, string.Join('\n', lines[^MaxLines..]) + "\n");
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 {
     private readonly HashSet<string> _rejected = new(StringComparer.Ordinal);
 
+    // Set once storing failed: a read-only data folder is said once, not once for each of a hundred pieces.
+    private int _storeFailed;
+
     public string DataDirectory { get; } = dataDirectory;
 
     public string CacheDirectory(string family) => Path.Combine(DataDirectory, "cache", Checked(family));
@@ -37,7 +40,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         {
             if (Stamped(file, stamp))
             {
-                return File.ReadAllBytes(file);
+                return InputFiles.ReadAllBytes(file, InputFiles.PictureBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,7 +56,10 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"generated {family} '{name}': cannot store it in the cache ({e.Message})");
+            if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
+            {
+                log?.Warning($"the cache in {Path.Combine(DataDirectory, "cache")} cannot be written ({e.Message}); pictures and sounds are made afresh each start until it can");
+            }
         }
 
         return bytes;
@@ -134,7 +140,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 
     // The cached file is there and was made under this stamp; may throw what reading a file throws.
     private static bool Stamped(string file, string stamp)
-        => File.Exists(file) && File.Exists(file + ".stamp") && File.ReadAllText(file + ".stamp", Encoding.UTF8) == stamp;
+        => File.Exists(file) && File.Exists(file + ".stamp") && InputFiles.ReadAllText(file + ".stamp", InputFiles.SmallTextBytes) == stamp;
 
     private bool IsRejected(string path)
     {

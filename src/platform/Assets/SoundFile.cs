@@ -12,18 +12,21 @@ public static class SoundFile
     public const long MaxBytes = 512L * 1024 * 1024;
 
     /// <summary>The clip in <paramref name="path"/>; a file that cannot be decoded is an <see cref="InvalidDataException"/>.</summary>
-    public static AudioClip Read(string name, string path)
+    /// <param name="note">Hears what was odd about the file but could be read all the same.</param>
+    public static AudioClip Read(string name, string path, Action<string>? note = null)
     {
-        var size = new FileInfo(path).Length;
-        if (size > MaxBytes)
+        byte[] bytes;
+        try
         {
-            throw new InvalidDataException($"{size} bytes is more than a sound file of the game may hold");
+            bytes = Services.InputFiles.ReadAllBytes(path, MaxBytes);
         }
-
-        var bytes = File.ReadAllBytes(path);
+        catch (Services.InputFileException e)
+        {
+            throw new InvalidDataException(e.Message[(path.Length + 1)..], e);
+        }
         var (samples, rate) = Path.GetExtension(path).ToLowerInvariant() switch
         {
-            ".wav" => WaveFile.Read(bytes),
+            ".wav" => WaveFile.Read(bytes, note),
             ".ogg" => ReadOgg(bytes),
             var other => throw new InvalidDataException($"'{other}' is not a sound format the game reads (.wav or .ogg)"),
         };

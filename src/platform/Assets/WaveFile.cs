@@ -25,7 +25,11 @@ public static class WaveFile
         return bytes;
     }
 
-    public static (short[] Samples, int SampleRate) Read(ReadOnlySpan<byte> file)
+    public static (short[] Samples, int SampleRate) Read(ReadOnlySpan<byte> file) => Read(file, note: null);
+
+    /// <param name="file">The whole file.</param>
+    /// <param name="note">Hears what was odd but could be read all the same (a data chunk longer than the file).</param>
+    public static (short[] Samples, int SampleRate) Read(ReadOnlySpan<byte> file, Action<string>? note)
     {
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file[8..12].SequenceEqual("WAVE"u8))
         {
@@ -44,6 +48,7 @@ public static class WaveFile
                 // A writer that stopped early leaves a data chunk longer than the file: take what is there.
                 if (id.SequenceEqual("data"u8) && format != 0)
                 {
+                    note?.Invoke($"its data chunk claims {(uint)BinaryPrimitives.ReadInt32LittleEndian(file[(pos + 4)..]):N0} bytes but the file holds {file.Length - body:N0}; playing what is there");
                     size = file.Length - body;
                 }
                 else

@@ -11,6 +11,15 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    // Real seconds of the scene before which a click does nothing (a window that has just opened).
+    private double _clickableFrom;
+
+    /// <summary>
+    /// Clicks do nothing for the next <paramref name="seconds"/> of real time: a window that opens by
+    /// itself must not be dismissed by a click or key the player meant for what was there before.
+    /// </summary>
+    public void IgnoreClicksFor(double seconds) => _clickableFrom = Engine.Time.RealSeconds + seconds;
+
     public IReadOnlyList<string> HandlerLabels => _handlers.ConvertAll(h => h.Label);
 
     public void AddClickHandler(Action handler, string? label = null)
@@ -21,7 +30,7 @@ public sealed class UIButton : Component
     /// <summary>Runs the click handlers, as a click of the player does.</summary>
     public void Click()
     {
-        if (!Interactable || !IsLive)
+        if (!Interactable || !IsLive || Engine.Time.RealSeconds < _clickableFrom)
         {
             return;
         }

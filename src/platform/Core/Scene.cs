@@ -250,6 +250,7 @@ public sealed class Scene
                 catch (Exception e)
                 {
                     Engine.ReportFault(behaviour, "OnStart", e);
+                    FailIfRequired(behaviour, "OnStart", e);
                 }
             }
         }
@@ -270,7 +271,16 @@ public sealed class Scene
             catch (Exception e)
             {
                 Engine.ReportFault(behaviour, "OnWake", e);
+                FailIfRequired(behaviour, "OnWake", e);
             }
+        }
+    }
+
+    private void FailIfRequired(Behaviour behaviour, string handler, Exception fault)
+    {
+        if (Attribute.IsDefined(behaviour.GetType(), typeof(SceneRequiresStartAttribute), inherit: false))
+        {
+            throw new SceneFileException($"scene '{Name}' cannot start: {behaviour.GetType().Name}.{handler} on '{behaviour.Name}' failed: {fault.GetType().Name}: {fault.Message}", fault);
         }
     }
 }

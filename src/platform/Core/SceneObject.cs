@@ -41,6 +41,28 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy { get; private set; } = true;
 
+    private static long s_lastStamp;
+
+    /// <summary>When this object last became active, as a <see cref="NextStamp"/>; 0 for active since the scene loaded.</summary>
+    internal long ShownStamp { get; private set; }
+
+    /// <summary>A number larger than every one given before: orders presses against objects appearing.</summary>
+    internal static long NextStamp() => Interlocked.Increment(ref s_lastStamp);
+
+    /// <summary>Whether this object, or one above it, appeared after the moment <paramref name="stamp"/>.</summary>
+    internal bool AppearedAfter(long stamp)
+    {
+        for (var obj = this; obj is not null; obj = obj.Parent)
+        {
+            if (obj.ShownStamp > stamp)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>How many trigger colliders this object carries: switching it on or off concerns the trigger world only then.</summary>
     internal int ColliderCount { get; set; }
 
@@ -153,6 +175,11 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = active;
+        if (active)
+        {
+            ShownStamp = NextStamp();
+        }
+
         if (ColliderCount > 0)
         {
             Scene.Triggers.MembershipChanged();

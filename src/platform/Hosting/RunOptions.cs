@@ -75,38 +75,41 @@ public sealed class RunOptions
                 return args[++i];
             }
 
+            string FileValue() => Value() is { Length: > 0 } path && !string.IsNullOrWhiteSpace(path) ? path : throw new FormatException($"{arg} needs a file name, got an empty one");
+
             switch (arg)
             {
                 case "--headless":
                     options.Headless = true;
                     break;
                 case "--scene":
-                    options.Scene = Value();
+                    var scene = Value();
+                    options.Scene = IsSceneName(scene) ? scene : throw new FormatException($"--scene expects the name of a scene (letters, digits, '_' and '-'), got '{Services.LogText.Value(scene, 80)}'");
                     break;
                 case "--seconds":
                     var text = Value();
                     options.SecondsGiven = true;
-                    options.Seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+                    options.Seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= MaxSeconds
                         ? s
-                        : throw new FormatException($"--seconds expects a number of 0 or more, got '{text}'");
+                        : throw new FormatException($"--seconds expects a number from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (a day), got '{Services.LogText.Value(text, 80)}'");
                     break;
                 case "--input":
-                    options.InputFile = Value();
+                    options.InputFile = FileValue();
                     break;
                 case "--dump":
-                    options.DumpFile = Value();
+                    options.DumpFile = FileValue();
                     break;
                 case "--log":
-                    options.LogFile = Value();
+                    options.LogFile = FileValue();
                     break;
                 case "--screenshot":
-                    options.ScreenshotFile = Value();
+                    options.ScreenshotFile = FileValue();
                     break;
                 case "--window":
                     options.WindowSize = ParseWindowSize(Value());
                     break;
                 case "--audio-out":
-                    options.AudioOutFile = Value();
+                    options.AudioOutFile = FileValue();
                     break;
                 case "--level":
                     var level = Value();
@@ -116,7 +119,7 @@ public sealed class RunOptions
                     options.Autoplay = true;
                     break;
                 default:
-                    throw new FormatException($"unknown option '{arg}'");
+                    throw new FormatException($"unknown option '{Services.LogText.Value(arg, 80)}'");
             }
         }
 
@@ -132,6 +135,13 @@ public sealed class RunOptions
 
         return options;
     }
+
+    /// <summary>The longest run --seconds asks for: a day, so a slip of the finger is not a run without end.</summary>
+    public const double MaxSeconds = 86_400;
+
+    // A scene is a file of the scenes folder, named plainly: no path can lead out of it.
+    private static bool IsSceneName(string name)
+        => name.Length is > 0 and <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     private static (int, int) ParseWindowSize(string text)
     {

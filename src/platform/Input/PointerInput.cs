@@ -92,6 +92,7 @@ public sealed class PointerInput
                     state.Down = true;
                     UpdateHover(state);
                     state.Pressed = state.Hover;
+                    state.PressStamp = SceneObject.NextStamp();
                     Send(state.Pressed, state, PointerPhase.Down);
                     break;
                 case PointerAction.Release:
@@ -101,7 +102,9 @@ public sealed class PointerInput
                     var pressed = state.Pressed;
                     state.Pressed = null;
                     Send(pressed, state, PointerPhase.Up);
-                    if (pressed is not null && pressed == HitTest(item.Position))
+                    // A window that opened while the button was held does not catch the click:
+                    // it goes where the press was aimed, as if the window were not there yet.
+                    if (pressed is not null && pressed == HitTest(item.Position, state.PressStamp))
                     {
                         Click(pressed);
                     }
@@ -136,7 +139,10 @@ public sealed class PointerInput
     }
 
     /// <summary>The topmost live hit area under a point of the view, if any.</summary>
-    public SceneObject? HitTest(Vector2 screenPosition)
+    public SceneObject? HitTest(Vector2 screenPosition) => HitTest(screenPosition, long.MaxValue);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>, among the hit areas that were already there at the moment <paramref name="shownBy"/>.</summary>
+    private SceneObject? HitTest(Vector2 screenPosition, long shownBy)
     {
         var scene = _engine.Scene;
         if (scene is null)
@@ -147,7 +153,7 @@ public sealed class PointerInput
         HitArea? best = null;
         foreach (var area in scene.HitAreas)
         {
-            if (!area.IsLive || !area.Contains(_engine.ScreenToWorld(screenPosition, area.Owner)))
+            if (!area.IsLive || (shownBy != long.MaxValue && area.Owner.AppearedAfter(shownBy)) || !area.Contains(_engine.ScreenToWorld(screenPosition, area.Owner)))
             {
                 continue;
             }
@@ -238,6 +244,7 @@ public sealed class PointerInput
         public Vector2 Position;
         public SceneObject? Hover;
         public SceneObject? Pressed;
+        public long PressStamp;
         public bool Down;
         public bool IsTouch;
     }

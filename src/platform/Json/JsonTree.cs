@@ -27,6 +27,10 @@ public sealed class JsonTree
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
             return new JsonTree(document.RootElement.Clone());
         }
+        catch (JsonException e) when (e.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+        {
+            throw new FormatException($"nested too deeply: more than {MaxDepth} levels of objects and arrays (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", e);
+        }
         catch (JsonException e)
         {
             throw new FormatException($"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", e);

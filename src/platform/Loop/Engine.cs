@@ -124,6 +124,13 @@ public sealed partial class Engine : IDisposable
     {
         FaultCount++;
         var where = source is null ? handler : $"{source.GetType().Name}.{handler} on '{(source.IsAttached ? source.Name : "?")}'";
+        if (fault is ExpectedFailureException)
+        {
+            // Not a fault of the game (no server, say): one plain line, no type or trace to alarm anyone.
+            Log.Warning($"{where}: {fault.Message}");
+            return;
+        }
+
         var what = $"{where} failed: {fault.GetType().Name}: {fault.Message}";
         var repeats = _faultRepeats.GetValueOrDefault(what) + 1;
         _faultRepeats[what] = repeats;
@@ -263,11 +270,20 @@ public sealed partial class Engine : IDisposable
         Keys.Reset();
         Time.Reset();
         _mainCamera = null;
+        var previous = Scene;
         Scene = scene;
         _starting = true;
         try
         {
             scene.WakeAndStartAll();
+        }
+        catch (SceneFileException)
+        {
+            // A scene whose essential start failed never runs: the one before it goes on.
+            Scene = previous;
+            _mainCamera = null;
+            _pendingScene = null;
+            throw;
         }
         finally
         {

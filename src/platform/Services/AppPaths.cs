@@ -49,6 +49,35 @@ public sealed record AppPaths(string ConfigDir, string DataDir, string StateDir)
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files of writes that a killed start left in the game's folders (the
+    /// settings', the data folder, its caches and its session list); those of the last ten minutes
+    /// stay, as another game on this home may be writing them now.
+    /// </summary>
+    public int RemoveStaleTemporaries()
+    {
+        var age = TimeSpan.FromMinutes(10);
+        var removed = AtomicFile.RemoveStaleTemporaries(ConfigDir, age) + AtomicFile.RemoveStaleTemporaries(DataDir, age)
+            + AtomicFile.RemoveStaleTemporaries(Path.Combine(DataDir, "analytics"), age);
+        var cache = Path.Combine(DataDir, "cache");
+        try
+        {
+            if (Directory.Exists(cache))
+            {
+                foreach (var family in Directory.EnumerateDirectories(cache))
+                {
+                    removed += AtomicFile.RemoveStaleTemporaries(family, age);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers only take room.
+        }
+
+        return removed;
+    }
+
     internal enum HostOs
     {
         Unix,

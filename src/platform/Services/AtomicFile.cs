@@ -73,6 +73,41 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes left in <paramref name="folder"/> (not below it) when
+    /// the game was killed in the middle of one. Only those older than <paramref name="age"/>: a
+    /// younger one may be another game's write under way. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, TimeSpan age)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        var before = DateTime.UtcNow - age;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                var name = Path.GetFileName(file);
+                var guid = name.Length > 37 ? name[^36..^4] : "";
+                if (guid.Length == 32 && name[^37] == '.' && guid.All(char.IsAsciiHexDigitLower) && File.GetLastWriteTimeUtc(file) < before)
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot tidy is no reason not to play; the leftovers only take room.
+        }
+
+        return removed;
+    }
+
     private static void TryDelete(string path)
     {
         try

@@ -25,53 +25,131 @@ public sealed class GameLog : IDisposable
     private readonly object _gate = new();
     private readonly Queue<string> _recent = new();
     private readonly bool _echoToConsole;
-    private StreamWriter? _file;
+    private AppendFile? _file;
     private long _fileBytes;
 
-    /// <param name="filePath">The log file, appended to (its folder is created); null for no file.</param>
-    /// <param name="echoToConsole">Info lines to stdout, warnings and errors to stderr.</param>
+    // The file failed: every line goes to the console, echo or not, so that none is lost.
+    private bool _consoleFallback;
+
     /// <summary>About how large the log file grows before it is turned over.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
+    /// <summary>A line longer than this is cut: one runaway value must not make a line of megabytes.</summary>
+    public const int MaxLineChars = 16 * 1024;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <param name="filePath">The log file, appended to (its folder is created); null for no file.
+    /// A log file that cannot be opened is not fatal: the log goes to the console with one warning
+    /// that says why (<see cref="FileProblem"/>).</param>
+    /// <param name="echoToConsole">Info lines to stdout, warnings and errors to stderr.</param>
+    /// <param name="maxFileBytes">The cap of the file, see <see cref="MaxFileBytes"/>.</param>
     public GameLog(string? filePath, bool echoToConsole, long maxFileBytes = DefaultMaxFileBytes)
     {
         MaxFileBytes = maxFileBytes;
         _echoToConsole = echoToConsole;
-        if (filePath is not null)
+        if (filePath is null)
         {
-            string full = Path.GetFullPath(filePath);
+            return;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(filePath);
+            FilePath = full;
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
             {
                 Directory.CreateDirectory(dir);
             }
-            FilePath = full;
-            _file = Open(full, out _fileBytes);
-            if (_fileBytes >= MaxFileBytes)
-            {
-                TurnOver();
-            }
+
+            _file = AppendFile.Open(full);
+            _fileBytes = _file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FallBackToConsole($"the log file {filePath} cannot be written ({Cause(e, filePath)}); logging to the console only");
+            return;
+        }
+
+        if (_fileBytes >= MaxFileBytes)
+        {
+            TurnOver();
         }
     }
 
     public long MaxFileBytes { get; }
 
-    private static StreamWriter Open(string path, out long length)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        length = stream.Length;
-        // Flushing each line keeps everything up to a crash in the file.
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
-    }
+    /// <summary>Why the log stopped going to its file (or never did), or null while it does.</summary>
+    public string? FileProblem { get; private set; }
 
     /// <summary>The full file becomes the older one and a new one starts (under the lock).</summary>
     private void TurnOver()
     {
+        var path = FilePath!;
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another instance may have turned it over first; otherwise keep writing where we are
+            // rather than lose the lines, until the cap is passed twice over.
+            if (!Directory.Exists(path + ".1") && File.Exists(path) && new FileInfo(path).Length < 2 * MaxFileBytes)
+            {
+                return;
+            }
+
+            CloseFile($"the log file {path} cannot be turned over ({Cause(e, path + ".1")}); logging to the console only");
+            return;
+        }
+
         _file?.Dispose();
         _file = null;
-        var path = FilePath!;
-        File.Move(path, path + ".1", overwrite: true);
-        _file = Open(path, out _fileBytes);
+        try
+        {
+            _file = AppendFile.Open(path);
+            _fileBytes = _file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FallBackToConsole($"the log file {path} cannot be written ({Cause(e, path)}); logging to the console only");
+        }
+    }
+
+    // The system's own words for a folder in the way would be "access denied"; say what is there.
+    private static string Cause(Exception e, string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return $"{path} is a folder";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // The plain message below is all there is.
+        }
+
+        return e.Message;
+    }
+
+    private void CloseFile(string warning)
+    {
+        _file?.Dispose();
+        _file = null;
+        FallBackToConsole(warning);
+    }
+
+    private void FallBackToConsole(string warning)
+    {
+        FileProblem = warning;
+        _consoleFallback = true;
+        var line = "warning: " + warning;
+        Remember(line);
+        WriteConsole(LogLevel.Warning, line);
     }
 
     /// <summary>The full path of the log file, or null when there is none.</summary>
@@ -100,7 +178,7 @@ public sealed class GameLog : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        message ??= string.Empty;
+        message = LogText.Escape(message ?? string.Empty, MaxLineChars);
         string line = level switch
         {
             LogLevel.Warning => "warning: " + message,
@@ -110,37 +188,34 @@ public sealed class GameLog : IDisposable
 
         lock (_gate)
         {
-            if (_recent.Count == MemoryCapacity)
-            {
-                _recent.Dequeue();
-            }
-            _recent.Enqueue(line);
-
+            Remember(line);
             if (_file is not null)
             {
                 try
                 {
-                    _file.WriteLine(line);
-                    _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    var bytes = Utf8.GetBytes(line + "\n");
+                    _file.Append(bytes);
+                    _fileBytes += bytes.Length;
                     if (_fileBytes >= MaxFileBytes)
                     {
-                        TurnOver();
+                        _fileBytes = _file.Length;
+                        if (_fileBytes >= MaxFileBytes)
+                        {
+                            TurnOver();
+                        }
                     }
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
-                    // A full disk must not take the game down with it; say so once and go on
-                    // with the console and memory copies.
-                    _file?.Dispose();
-                    _file = null;
-                    Console.Error.WriteLine($"error: log file {FilePath} could not be written, no more lines go to it: {ex.Message}");
+                    // A full disk must not take the game down with it: say so once, and this line
+                    // and every later one go to the console and the memory copy.
+                    CloseFile($"the log file {FilePath} could not be written ({ex.Message}); logging to the console only");
                 }
             }
 
-            if (_echoToConsole)
+            if (_echoToConsole || _consoleFallback)
             {
-                TextWriter console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(line);
+                WriteConsole(level, line);
             }
         }
 
@@ -162,6 +237,28 @@ public sealed class GameLog : IDisposable
                 // Not through Write: a listener that fails on every line would loop.
                 Console.Error.WriteLine($"error: log listener failed: {ex.GetType().Name}: {ex.Message}");
             }
+        }
+    }
+
+    private void Remember(string line)
+    {
+        if (_recent.Count == MemoryCapacity)
+        {
+            _recent.Dequeue();
+        }
+        _recent.Enqueue(line);
+    }
+
+    private static void WriteConsole(LogLevel level, string line)
+    {
+        try
+        {
+            TextWriter console = level == LogLevel.Info ? Console.Out : Console.Error;
+            console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed terminal or pipe: the file and memory copies are what is left.
         }
     }
 

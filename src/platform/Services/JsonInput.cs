@@ -23,13 +23,18 @@ public static class JsonInput
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Reads and parses <paramref name="path"/>; the file's name is used in every message.</summary>
+    /// <param name="maxBytes">The largest file of its kind; a larger one, or one that is not a regular file, cannot be read.</param>
     /// <exception cref="JsonInputException">The file cannot be read or is not valid JSON text.</exception>
-    public static JsonDocument ReadFile(string path, JsonDocumentOptions options = default)
+    public static JsonDocument ReadFile(string path, JsonDocumentOptions options = default, long maxBytes = InputFiles.ContentBytes)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFiles.ReadAllBytes(path, maxBytes);
+        }
+        catch (InputFileException e)
+        {
+            throw new JsonInputException(path, null, e.Message[(path.Length + 1)..], e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,6 +58,11 @@ public static class JsonInput
         try
         {
             document = JsonDocument.Parse(utf8, options);
+        }
+        catch (JsonException e) when (e.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+        {
+            var depth = (options.MaxDepth == 0 ? 64 : options.MaxDepth).ToString(CultureInfo.InvariantCulture);
+            throw new JsonInputException(file, null, $"nested too deeply: more than {depth} levels of objects and arrays (line {((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture)})", e);
         }
         catch (JsonException e)
         {
@@ -87,7 +97,8 @@ public static class JsonInput
     };
 
     /// <summary>The path of member <paramref name="name"/> of the object at <paramref name="path"/>.</summary>
-    public static string MemberPath(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    /// <remarks>The name comes from the file: it is shown escaped and cut, as every value from outside.</remarks>
+    public static string MemberPath(string path, string name) => path.Length == 0 ? LogText.Value(name, 100) : path + "." + LogText.Value(name, 100);
 
     /// <summary>The path of item <paramref name="index"/> of the array at <paramref name="path"/>.</summary>
     public static string ItemPath(string path, int index) => $"{path}[{index.ToString(CultureInfo.InvariantCulture)}]";

@@ -26,7 +26,7 @@ public static class SchemeHandlers
                     continue;
                 }
 
-                foreach (string line in File.ReadLines(file))
+                foreach (string line in InputFiles.ReadAllLines(file, InputFiles.SmallTextBytes))
                 {
                     // "key=" with nothing after it lists no program (a removed association).
                     if (line.StartsWith(key, StringComparison.OrdinalIgnoreCase) && line.AsSpan(key.Length).Trim().Trim(';').Length > 0)

@@ -42,6 +42,11 @@ public sealed class Settings
     // The unreadable original could not be moved aside: writing would destroy it.
     private bool _savingBlocked;
 
+    // What this instance changed since its last save (null: deleted), and whether it cleared all:
+    // a save writes these into the file as it is then, so another game on the same home keeps its own changes.
+    private readonly Dictionary<string, Entry?> _changes = new(StringComparer.Ordinal);
+    private bool _cleared;
+
     public Settings(string filePath, GameLog log)
         : this(filePath, log, static () => DateTime.UtcNow)
     {
@@ -97,6 +102,7 @@ public sealed class Settings
         {
             if (_entries.Remove(key))
             {
+                _changes[key] = null;
                 SaveLocked();
             }
         }
@@ -107,6 +113,8 @@ public sealed class Settings
         lock (_gate)
         {
             _entries.Clear();
+            _changes.Clear();
+            _cleared = true;
             SaveLocked();
         }
     }
@@ -143,6 +151,7 @@ public sealed class Settings
                 return;
             }
             _entries[key] = entry;
+            _changes[key] = entry;
             SaveLocked();
         }
     }
@@ -171,7 +180,30 @@ public sealed class Settings
                 _log.Warning($"settings file {FilePath} had entries that could not be read; the original is kept as {aside}");
             }
             _originalNeedsSetAside = false;
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            using (SaveLock())
+            {
+                var merged = _cleared ? new Dictionary<string, Entry>(StringComparer.Ordinal) : ReadCurrent() ?? new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+                foreach (var (key, change) in _changes)
+                {
+                    if (change is { } value)
+                    {
+                        merged[key] = value;
+                    }
+                    else
+                    {
+                        merged.Remove(key);
+                    }
+                }
+
+                AtomicFile.WriteAllBytes(FilePath, Serialize(merged));
+                _changes.Clear();
+                _cleared = false;
+                _entries.Clear();
+                foreach (var (key, value) in merged)
+                {
+                    _entries[key] = value;
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -179,13 +211,73 @@ public sealed class Settings
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>
+    /// The entries of the file as it is now (another game on this home may have saved since we read
+    /// it), or null when it is not there or cannot be read: then what we read at the start stands.
+    /// </summary>
+    private Dictionary<string, Entry>? ReadCurrent()
+    {
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return null;
+            }
+
+            using var document = JsonInput.Parse(InputFiles.ReadAllBytes(FilePath, InputFiles.SettingsBytes), FilePath, ReadOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                if (TryReadEntry(property.Value, out Entry entry))
+                {
+                    entries.TryAdd(property.Name, entry);
+                }
+            }
+
+            return entries;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonInputException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Two games saving at once take turns, so neither merges into a file the other is about to replace.</summary>
+    private FileStream? SaveLock()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(FilePath)!, "." + Path.GetFileName(FilePath) + ".lock");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException) when (waited.ElapsedMilliseconds < 2000 && File.Exists(path))
+            {
+                Thread.Sleep(5);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Without the lock the save still merges; only a save at the very same moment could be lost.
+                return null;
+            }
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, Entry> entries)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
         {
             writer.WriteStartObject();
-            foreach (KeyValuePair<string, Entry> pair in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (KeyValuePair<string, Entry> pair in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 writer.WritePropertyName(pair.Key);
                 writer.WriteStartObject();
@@ -223,7 +315,14 @@ public sealed class Settings
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = InputFiles.ReadAllBytes(FilePath, InputFiles.SettingsBytes);
+        }
+        catch (InputFileException ex)
+        {
+            // A pipe, a device or a giant in its place is not ours to move or replace.
+            _savingBlocked = true;
+            _log.Warning($"settings file {ex.Message}; started with the default settings, which will not be saved this session");
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -267,7 +366,7 @@ public sealed class Settings
                 if (problem is not null)
                 {
                     _originalNeedsSetAside = true;
-                    _log.Warning($"settings file {FilePath}: skipped entry \"{property.Name}\": {problem}");
+                    _log.Warning($"settings file {FilePath}: skipped entry \"{LogText.Value(property.Name)}\": {problem}");
                 }
             }
         }

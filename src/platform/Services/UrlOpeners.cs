@@ -23,11 +23,15 @@ public interface IUrlOpener
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly GameLog _log;
+    private readonly string? _handler;
 
-    public SystemUrlOpener(GameLog log)
+    /// <param name="log">Where refusals and failures are said.</param>
+    /// <param name="handler">The program that opens URLs; null for the system's (xdg-open, open, explorer).</param>
+    public SystemUrlOpener(GameLog log, string? handler = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _handler = handler;
     }
 
     public bool HasHandler(string scheme) =>
@@ -40,12 +44,15 @@ public sealed class SystemUrlOpener : IUrlOpener
             return false;
         }
 
-        string handler = OperatingSystem.IsWindows() ? "explorer"
+        string handler = _handler ?? (OperatingSystem.IsWindows() ? "explorer"
             : OperatingSystem.IsMacOS() ? "open"
-            : "xdg-open";
+            : "xdg-open");
         var start = new ProcessStartInfo(handler) { UseShellExecute = false };
-        // The escaped form: no spaces, quotes or control characters reach the handler.
-        start.ArgumentList.Add(uri.AbsoluteUri);
+        // The text exactly as the caller gave it, when it is made of URL characters only: Uri
+        // rewrites the path of a scheme it does not know ("market://details?id=x" becomes
+        // "market://details/?id=x", which a store does not take). Anything else goes in the
+        // escaped form, so no space, quote or control character reaches the handler.
+        start.ArgumentList.Add(UrlPolicy.IsPlainUrlText(url) ? url : uri.AbsoluteUri);
         try
         {
             using Process? process = Process.Start(start);
@@ -136,6 +143,20 @@ internal static class UrlPolicy
 
         log?.Warning($"refused to open URL {Printable(url ?? string.Empty)}: {refusal}");
         return false;
+    }
+
+    /// <summary>Only the characters a URL may hold as it is (RFC 3986: unreserved, reserved, and %-escapes).</summary>
+    public static bool IsPlainUrlText(string url)
+    {
+        foreach (char c in url)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && "-._~:/?#[]@!$&()*+,;=%".IndexOf(c, StringComparison.Ordinal) < 0)
+            {
+                return false;
+            }
+        }
+
+        return url.Length > 0;
     }
 
     private static bool IsAllowed(string scheme, IReadOnlyCollection<string> allowedSchemes)

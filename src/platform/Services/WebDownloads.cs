@@ -20,7 +20,6 @@ public sealed class WebDownloads : IDisposable
 
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
-    private readonly GameLog _log;
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _shutdown = new();
     private volatile bool _disposed;
@@ -33,7 +32,6 @@ public sealed class WebDownloads : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(Timeout, TimeSpan.Zero, nameof(timeout));
         // Array.MaxLength bounds what one body buffer can hold.
         MaxBytes = Math.Min(maxBytes, Array.MaxLength - 1);
-        _log = log;
 
         var handler = new SocketsHttpHandler
         {
@@ -94,6 +92,13 @@ public sealed class WebDownloads : IDisposable
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token)
                 .ConfigureAwait(false);
             status = (long)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is not null)
+            {
+                // The handler hands back the last redirect once it has followed its limit.
+                Fail(download, status, string.Create(CultureInfo.InvariantCulture, $"too many redirects (more than {MaxRedirects})"));
+                return;
+            }
+
             if (!response.IsSuccessStatusCode)
             {
                 string reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? string.Empty : " " + OneLine(response.ReasonPhrase);
@@ -176,9 +181,9 @@ public sealed class WebDownloads : IDisposable
 
     private static string TooLarge(long limit) => string.Create(CultureInfo.InvariantCulture, $"response larger than {limit} bytes");
 
-    private void Fail(Download download, long status, string error)
+    // Not logged here: every caller says in its own words what the failure costs, once.
+    private static void Fail(Download download, long status, string error)
     {
-        _log.Warning($"download of {OneLine(download.Url)} failed: {error}");
         download.Fail(status, error);
     }
 
@@ -194,7 +199,7 @@ public sealed class WebDownloads : IDisposable
     }
 
     private static string OneLine(string text) =>
-        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        LogText.Value(string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)), 400);
 
     public void Dispose()
     {

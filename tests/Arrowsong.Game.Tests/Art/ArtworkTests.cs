@@ -161,12 +161,29 @@ public sealed class ArtworkTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_corrupt_png_is_skipped_with_one_warning_and_the_generated_sprite_is_used()
+    // A GIF named .png was once taken without a word; a pipe in its place hung the loading screen.
+    [Theory]
+    [InlineData("half a PNG", "not a PNG image this game can read")]
+    [InlineData("a GIF named .png", "not a PNG file")]
+    [InlineData("a named pipe", "is a named pipe, not a regular file")]
+    public void A_designers_file_that_is_no_png_is_skipped_with_one_warning_and_the_generated_sprite_is_used(string what, string why)
     {
         var dir = Directory.CreateDirectory(Path.Combine(DataDir, "assets", "sprites")).FullName;
+        var path = Path.Combine(dir, "So_5.png");
         var png = Png(16, 16, SKColors.Red);
-        File.WriteAllBytes(Path.Combine(dir, "So_5.png"), png[..(png.Length / 2)]);
+        switch (what)
+        {
+            case "half a PNG":
+                File.WriteAllBytes(path, png[..(png.Length / 2)]);
+                break;
+            case "a GIF named .png":
+                // GIF89a, 1 × 1, one black pixel: a picture the decoder reads.
+                File.WriteAllBytes(path, Convert.FromBase64String("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7"));
+                break;
+            default:
+                Arrowsong.Platform.Tests.Services.SmallDisk.MakeFifo(path);
+                break;
+        }
 
         var cache = new GeneratedAssetCache(DataDir, _log);
         var registry = ArtRegistry();
@@ -177,6 +194,7 @@ public sealed class ArtworkTests : IDisposable
         var warnings = _log.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings);
         Assert.Contains("So_5.png", warnings[0], StringComparison.Ordinal);
+        Assert.Contains(why, warnings[0], StringComparison.Ordinal);
     }
 
     private static byte[] Png(int width, int height, SKColor colour)

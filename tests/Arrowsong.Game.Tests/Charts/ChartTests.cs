@@ -188,6 +188,11 @@ public sealed class ChartTests
         { "21 left +1", "not a lane" },
         { "-1 left player", "not a beat" },
         { "21 left", "expected 'beat direction lane'" },
+
+        // Beats past the level's end were written far down the lane and never arrived.
+        { "1e9 left player", "is after the end of level 1" },
+        { "1e300 left player", "is after the end of level 1" },
+        { "100 left player", "is after the end of level 1 (beat 97.92" },
     };
 
     [Theory]

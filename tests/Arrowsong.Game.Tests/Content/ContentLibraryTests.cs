@@ -42,6 +42,9 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("{ \"controllers\": [ { \"name\": \"c\", \"states\": [ { \"name\": \"s\", \"frames\": [ 3 ] } ] } ] }", "controllers[0].states[0].frames[0]")]
     [InlineData("{ \"controllers\": [ { \"name\": \"c\", \"states\": [ { \"name\": \"s\", \"loop\": 1 } ] } ] }", "controllers[0].states[0].loop")]
     [InlineData("{ \"controllers\": [ { \"name\": \"c\", \"base\": 5 } ] }", "controllers[0].base")]
+    // A second entry of one name once replaced the first without a word.
+    [InlineData("{ \"sprites\": [ { \"name\": \"a\" }, { \"name\": \"a\" } ] }", "sprites[1]: a second sprite named 'a'")]
+    [InlineData("{ \"clips\": [ { \"name\": \"c\" }, { \"name\": \"c\" } ] }", "clips[1]: a second clip named 'c'")]
     public void A_bad_assets_file_is_an_error_that_names_it(string json, string mentioned)
     {
         File.WriteAllText(Path.Combine(_dir, "assets.json"), json);

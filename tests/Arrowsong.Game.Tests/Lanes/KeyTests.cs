@@ -110,6 +110,9 @@ public sealed class KeyTests
     [InlineData("input.right", "K k", "input.right binds K twice")]
     [InlineData("input.down", " , ", "input.down names no key")]
     [InlineData("input.down", "Escape", "input.down names an unknown key 'Escape'")]
+    // Control characters once reached the terminal raw, and a newline forged a "warning:" line.
+    [InlineData("input.left", "\u001b[31mRed", "input.left names an unknown key '\\x1b[31mRed'")]
+    [InlineData("input.left", "A\nwarning: forged", "input.left names an unknown key 'A\\nwarning:'")]
     public void A_bad_binding_puts_back_the_defaults_with_one_warning(string setting, string value, string problem)
     {
         using var battle = new LaneBattle(settings: new Dictionary<string, string> { [setting] = value });
@@ -121,6 +124,7 @@ public sealed class KeyTests
         Assert.Equal(850f, battle.Control.Diem_Player);
         var warning = Assert.Single(battle.Game.Log.Lines, l => l.Contains("settings:", StringComparison.Ordinal));
         Assert.Contains(problem, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(battle.Game.Log.Lines, l => l.StartsWith("warning: forged", StringComparison.Ordinal) || l.Contains('\u001b') || l.Contains('\n'));
     }
 
     [Fact]

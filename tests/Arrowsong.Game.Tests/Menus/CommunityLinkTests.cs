@@ -64,7 +64,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
         using var menu = new MenuGame(_server);
 
         Assert.Equal("", menu.News.discord);
-        Assert.Contains(menu.Game.Errors, l => l.Contains("GameNews", StringComparison.Ordinal));
+        Assert.Contains(menu.Game.Log.Lines, l => l.StartsWith("warning: GameNews", StringComparison.Ordinal) || l.StartsWith("error: GameNews", StringComparison.Ordinal));
         menu.Click("CommunityButton");
         Assert.Empty(menu.Urls.Opened);
     }
@@ -76,7 +76,11 @@ public sealed class CommunityLinkTests : IAsyncLifetime
 
         Assert.Equal("", menu.News.discord);
         Assert.Contains(menu.Game.Errors, l => l.StartsWith("error: Vantelo: WWW error: connection failed", StringComparison.Ordinal));
-        Assert.Contains(menu.Game.Errors, l => l.Contains("community link was not downloaded", StringComparison.Ordinal));
+        // An expected failure: said once, as a warning, with no exception type or stack frame.
+        Assert.Single(menu.Game.Log.Lines, l => l.Contains("community link was not downloaded", StringComparison.Ordinal));
+        Assert.Contains(menu.Game.Log.Lines, l => l.StartsWith("warning: GameNews.task ReadLinks on 'News': the community link was not downloaded: connection failed", StringComparison.Ordinal));
+        Assert.Single(menu.Game.Log.Lines, l => l.StartsWith("error: Vantelo: WWW error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(menu.Game.Log.Lines, l => l.Contains(" at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         Assert.False(menu.Object("PromoWindow").ActiveSelf);
         menu.Click("CommunityButton");
         Assert.Equal(CommunityNotice.NoLink, menu.Object("CommunityButton Text").GetComponent<TextLabel>().Text);
@@ -165,6 +169,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
             Assert.True(menu.Object("PromoWindow").ActiveSelf);
             Assert.True(menu.Object("CommunityNew").ActiveSelf);
             Assert.NotNull(menu.Object("PromoImage").GetComponent<UIImage>().Sprite);
+            menu.LetTheWindowSettle();
             menu.Click("OkBtn");
             Assert.Equal(["market://details?id=org.example.skylinedrift"], menu.Urls.Opened);
         }

@@ -25,7 +25,8 @@ public sealed class MenuGame : IDisposable
 
     /// <param name="server">The test server; none for a port where nothing listens (unless <paramref name="serverAddress"/> names one).</param>
     /// <param name="loadOnAnotherThread">Load the menu on a thread of its own, as the desktop's loading screen does with the first scene.</param>
-    public MenuGame(TestServer? server, Action<Settings>? settings = null, string? home = null, string? serverAddress = null, bool loadOnAnotherThread = false)
+    /// <param name="settle">Wait for the downloads to end; false to act while they run.</param>
+    public MenuGame(TestServer? server, Action<Settings>? settings = null, string? home = null, string? serverAddress = null, bool loadOnAnotherThread = false, bool settle = true)
     {
         VanteloController.AdShown = false;
         Game = GameFixture.AtHome(home);
@@ -56,7 +57,10 @@ public sealed class MenuGame : IDisposable
             Game.Load("startmenu");
         }
 
-        Settle();
+        if (settle)
+        {
+            Settle();
+        }
     }
 
     public GameFixture Game { get; }
@@ -85,6 +89,9 @@ public sealed class MenuGame : IDisposable
 
         Game.Frames(2);
     }
+
+    /// <summary>Runs the frames after the promotion window opened in which its buttons take no clicks.</summary>
+    public void LetTheWindowSettle() => Game.Frames((int)Math.Ceiling(VanteloController.SettleSeconds * 60) + 1);
 
     public void Click(string objectName) => Object(objectName).GetComponent<UIButton>().Click();
 

@@ -86,6 +86,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.Contains(image, _server.Requests);
         Assert.DoesNotContain(image == "/first.png" ? "/second.png" : "/first.png", _server.Requests);
         Assert.Equal(onit ?? 0, menu.Engine.Services.Settings.GetInt("onit", -1));
+        menu.LetTheWindowSettle();
         menu.Click("PlayBtn");
         menu.Vantelo.PromoWindow!.SetActive(true);
         menu.Click("OkBtn");
@@ -226,5 +227,95 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
         node.Remove(key);
         return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Pixels of the 1280 × 720 view: 72 a world unit, from the centre.</summary>
+    private static System.Numerics.Vector2 Pixel(float x, float y) => new(640 + (x * 72), 360 - (y * 72));
+
+    private static readonly System.Numerics.Vector2 StartButton = Pixel(0, 1.0f);
+    private static readonly System.Numerics.Vector2 OkButton = Pixel(1.7f, -2.35f);
+
+    private static void RunUntil(MenuGame menu, Func<bool> done)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the promotion window never opened");
+            menu.Game.Frames(1);
+        }
+    }
+
+    public static TheoryData<string, double, bool, string> LateWindowCases => new()
+    {
+        // A click on Start battle that was under way when the window opened still starts the battle.
+        { "press Start, window opens, release", 0, true, "level1" },
+        // The window's own buttons take no click in their first 0.3 s ...
+        { "OK 0.1 s after the window opened", 0.1, false, "startmenu" },
+        { "OK 0.25 s after the window opened", 0.25, false, "startmenu" },
+        // ... and do afterwards.
+        { "OK 0.35 s after the window opened", 0.35, false, "startmenu+store" },
+    };
+
+    /// <summary>
+    /// The window opens when its downloads end, which may be just as the player clicks: it once took
+    /// a Start battle click made a moment before it appeared, and its buttons closed it at once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LateWindowCases))]
+    public void A_click_in_flight_reaches_its_target_and_the_new_window_settles_first(string what, double after, bool pressFirst, string outcome)
+    {
+        _ = what;
+        _server.SetText("/descriptor.json", Descriptor());
+        using var menu = new MenuGame(_server, settle: false);
+        var window = menu.Object("PromoWindow");
+        if (pressFirst)
+        {
+            menu.Engine.Pointer.Queue(PointerAction.Move, StartButton);
+            menu.Engine.Pointer.Queue(PointerAction.Press, StartButton);
+            menu.Game.Frames(1);
+            Assert.False(window.ActiveSelf);
+        }
+
+        RunUntil(menu, () => window.ActiveSelf);
+        menu.Game.Frames((int)Math.Round(after * 60));
+        var at = pressFirst ? StartButton : OkButton;
+        if (!pressFirst)
+        {
+            menu.Engine.Pointer.Queue(PointerAction.Move, at);
+            menu.Engine.Pointer.Queue(PointerAction.Press, at);
+        }
+
+        menu.Engine.Pointer.Queue(PointerAction.Release, at);
+        menu.Game.Frames(2);
+
+        var scene = menu.Engine.Scene!.Name + (menu.Urls.Opened.Count > 0 ? "+store" : "");
+        Assert.Equal(outcome, scene);
+        if (outcome == "startmenu")
+        {
+            Assert.True(window.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_picture_keeps_its_shape_and_the_hint_says_what_Escape_does_while_the_window_is_open()
+    {
+        _server.Set("/first.png", PngWriter.Draw(64, 64, (x, y) => ((byte)(x * 4), (byte)(y * 4), 200, 255)), type: "image/png");
+        _server.SetText("/descriptor.json", Descriptor());
+        using var menu = new MenuGame(_server);
+        var hint = menu.Object("Hint").GetComponent<TextLabel>();
+
+        Assert.True(menu.Object("PromoWindow").ActiveSelf);
+        var size = menu.Object("PromoImage").GetComponent<UIImage>().Size;
+        // Square in the scene's 7.4 × 3.7 box: as high as the box, centred in it.
+        Assert.Equal(3.7f, size.X, 3);
+        Assert.Equal(3.7f, size.Y, 3);
+        menu.Game.Frames(1);
+        Assert.EndsWith("Esc: close", hint.Text, StringComparison.Ordinal);
+
+        menu.Engine.Keys.QueueKey(Key.Escape, down: true);
+        menu.Engine.Keys.QueueKey(Key.Escape, down: false);
+        menu.Game.Frames(2);
+        Assert.False(menu.Object("PromoWindow").ActiveSelf);
+        Assert.EndsWith("Esc: quit", hint.Text, StringComparison.Ordinal);
     }
 }

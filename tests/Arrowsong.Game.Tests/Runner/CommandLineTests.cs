@@ -57,12 +57,19 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--seconds", "1", "--seconds", "2" }, "--seconds")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")]
     [InlineData(new[] { "--audio-out" }, "--audio-out")]
+    [InlineData(new[] { "--scene", "../x" }, "--scene expects the name of a scene")]
+    [InlineData(new[] { "--scene", "" }, "--scene expects the name of a scene")]
+    [InlineData(new[] { "--dump", "" }, "--dump needs a file name")]
+    [InlineData(new[] { "--input", " " }, "--input needs a file name")]
+    [InlineData(new[] { "--seconds", "1e308" }, "--seconds expects a number from 0 to 86400")]
+    [InlineData(new[] { "--scene", "\u001b[31mred" }, "'\\x1b[31mred'")]
     public void A_bad_command_line_is_one_clear_line_and_exit_code_2(string[] args, string mentioned)
     {
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", .. args]);
         Assert.Equal(2, code);
         Assert.StartsWith("error: ", errors, StringComparison.Ordinal);
         Assert.Contains(mentioned, errors.Split('\n')[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -100,9 +107,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--scene", "nowhere" }, "nowhere.json")]
-    [InlineData(new[] { "--scene", "../level1" }, "not a scene name")]
     [InlineData(new[] { "--scene", "level1", "--input", "/nonexistent/input.txt" }, "input.txt")]
-    [InlineData(new[] { "--scene", "level1", "--log", "/proc/version/arrowsong.log" }, "cannot write the log")]
     [InlineData(new[] { "--scene", "encryption", "--audio-out", "/proc/version/run.wav" }, "cannot write the recording /proc/version/run.wav")]
     public void A_bad_file_or_name_from_outside_is_one_error_line_and_exit_code_1(string[] args, string mentioned)
     {

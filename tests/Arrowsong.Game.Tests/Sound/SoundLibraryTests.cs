@@ -88,6 +88,22 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    /// <summary>A data chunk claiming 2 GB in a file of a few bytes was once played without a word.</summary>
+    [Fact]
+    public void A_wave_file_whose_data_claims_more_than_it_holds_plays_what_is_there_with_one_warning()
+    {
+        short[] tone = [100, 200, 300, 400];
+        var bytes = WaveFile.Write(tone, 8000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), 0x8000_0000);
+        File.WriteAllBytes(Override("Audio_3.wav"), bytes);
+
+        var clip = Load()[1];
+
+        Assert.Equal(tone, clip.Samples);
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("Audio_3.wav: its data chunk claims 2,147,483,648 bytes but the file holds 8; playing what is there", warning, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Audio_3.wav", "not a RIFF WAVE file")]
     [InlineData("Audio_3.ogg", "not a readable Ogg Vorbis file")]

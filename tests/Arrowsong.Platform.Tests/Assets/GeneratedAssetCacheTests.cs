@@ -67,8 +67,12 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Directory.CreateDirectory(_data.PathOf("cache"));
         File.WriteAllText(_data.PathOf("cache", "sounds"), "in the way");
 
-        Assert.Equal([1, 1, 1], Cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
-        Assert.Single(_log.Lines, l => l.StartsWith("warning: generated sounds 'Beep': cannot store it", StringComparison.Ordinal));
+        var cache = Cache;
+        Assert.Equal([1, 1, 1], cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
+        // Said once for the folder, not once for each of the hundred-odd pieces of a start.
+        Assert.Equal([2, 2, 2], cache.GetOrGenerate("sounds", "Boop", "v1", "wav", () => Make(2)));
+        var warning = Assert.Single(_log.Lines);
+        Assert.StartsWith($"warning: the cache in {_data.PathOf("cache")} cannot be written", warning, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -47,6 +47,39 @@ public sealed class FaultTests : IDisposable
         Assert.Contains(_fixture.Errors, l => l.Contains("Seeker.OnStart on 'Seeker'", StringComparison.Ordinal) && l.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A battle whose controller failed to start once ran on with a fault in every fixed step and
+    /// ended "successfully"; a behaviour the scene cannot do without now fails the load instead,
+    /// and the scene before it goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_start_of_a_behaviour_the_scene_needs_fails_the_load(bool needed)
+    {
+        var before = _fixture.Build(scene => scene.CreateObject("Menu").AddComponent(new Steady()));
+
+        void Load() => _fixture.Engine.LoadScene("battle", scene => scene.CreateObject("Light").AddComponent<Behaviour>(needed ? new NeededFaulty() : new Faulty()));
+
+        if (needed)
+        {
+            var e = Assert.Throws<SceneFileException>(Load);
+            Assert.Equal("scene 'battle' cannot start: NeededFaulty.OnStart on 'Light' failed: InvalidOperationException: start fault", e.Message);
+            Assert.Same(before, _fixture.Engine.Scene);
+        }
+        else
+        {
+            Load();
+            Assert.Equal("battle", _fixture.Engine.Scene!.Name);
+        }
+    }
+
+    [SceneRequiresStart]
+    public sealed class NeededFaulty : Behaviour
+    {
+        protected override void OnStart() => throw new InvalidOperationException("start fault");
+    }
+
     public sealed class Steady : Behaviour
     {
         public int Frames { get; private set; }

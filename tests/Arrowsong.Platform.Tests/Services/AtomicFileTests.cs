@@ -9,6 +9,26 @@ public sealed class AtomicFileTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    /// <summary>A start killed while writing its cache left ".NAME.rgba.GUID.tmp" files that nothing removed.</summary>
+    [Fact]
+    public void Stale_temporaries_go_and_young_ones_and_other_files_stay()
+    {
+        var old = _dir.PathOf(".Stage.rgba.0123456789abcdef0123456789abcdef.tmp");
+        var young = _dir.PathOf(".Stage.rgba.fedcba9876543210fedcba9876543210.tmp");
+        var mine = _dir.PathOf(".notes.tmp");
+        var plain = _dir.PathOf("Stage.rgba");
+        foreach (var file in new[] { old, young, mine, plain })
+        {
+            File.WriteAllText(file, "x");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+        }
+
+        File.SetLastWriteTimeUtc(young, DateTime.UtcNow);
+
+        Assert.Equal(1, AtomicFile.RemoveStaleTemporaries(_dir.Root, TimeSpan.FromMinutes(10)));
+        Assert.Equal([young, mine, plain], new[] { old, young, mine, plain }.Where(File.Exists));
+    }
+
     [Fact]
     public async Task A_reader_only_ever_sees_the_old_or_the_new_content()
     {

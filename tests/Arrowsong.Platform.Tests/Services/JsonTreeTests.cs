@@ -41,4 +41,15 @@ public sealed class JsonTreeTests
     [InlineData("not json")]
     public void Anything_but_JSON_is_a_format_error(string text)
         => Assert.Throws<FormatException>(() => JsonTree.Parse(text));
+
+    /// <summary>A descriptor nested too deeply once read "not valid JSON (line 15, byte 42)", as if a comma were missing.</summary>
+    [Theory]
+    [InlineData(33, "nested too deeply: more than 32 levels")]
+    [InlineData(3, "not valid JSON (line 1")]
+    public void The_error_says_what_is_wrong(int depth, string message)
+    {
+        var text = depth == 3 ? "{\"a\": {\"b\": }}" : new string('[', depth) + new string(']', depth);
+        var error = Assert.Throws<FormatException>(() => JsonTree.Parse(text));
+        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+    }
 }

@@ -74,4 +74,35 @@ public sealed class UrlOpenerTests : IDisposable
         string line = Assert.Single(_log.Lines);
         Assert.DoesNotContain('\n', line);
     }
+
+    /// <summary>
+    /// What the desktop's URL program is handed, byte for byte: a store link once reached it as
+    /// "market://details/?id=..." (the path of an unknown scheme rewritten), which no store takes.
+    /// The program here is a real one in place of xdg-open, writing down its arguments.
+    /// </summary>
+    [LinuxTheory]
+    [InlineData("market://details?id=org.example.gamea", new[] { "market" }, "market://details?id=org.example.gamea")]
+    [InlineData("market://details?id=com.example_b.Game2", new[] { "market" }, "market://details?id=com.example_b.Game2")]
+    [InlineData("https://example.com/songs?id=12&lang=vi#top", new[] { "https" }, "https://example.com/songs?id=12&lang=vi#top")]
+    [InlineData("https://example.com/a b", new[] { "https" }, "https://example.com/a%20b")]
+    [InlineData("https://example.com/it's", new[] { "https" }, "https://example.com/it's")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_desktop_handler_gets_the_exact_text(string url, string[] allowed, string handed)
+    {
+        using var dir = new TempDirectory();
+        var received = dir.PathOf("received.txt");
+        var handler = dir.PathOf("open-url");
+        File.WriteAllText(handler, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{received}.part' && mv '{received}.part' '{received}'\n");
+        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.True(new SystemUrlOpener(_log, handler).Open(url, allowed), string.Join('\n', _log.Lines));
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(received) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(handed + "|", File.ReadAllText(received));
+    }
 }

@@ -174,7 +174,8 @@ public sealed class WebDownloadsTests : IClassFixture<DownloadServer>, IDisposab
         Assert.Equal(status, d.StatusCode);
         Assert.Empty(d.Bytes);
         Assert.Equal("", d.Text);
-        Assert.Contains(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal));
+        // The caller logs the failure in its own words; a second line here would say it twice.
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(path, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -190,7 +191,7 @@ public sealed class WebDownloadsTests : IClassFixture<DownloadServer>, IDisposab
         Assert.Equal(arrives ? "Xin chào, Arrowsong!" : "", d.Text);
         if (!arrives)
         {
-            Assert.StartsWith("HTTP 302", d.Error, StringComparison.Ordinal);
+            Assert.Equal($"too many redirects (more than {WebDownloads.MaxRedirects})", d.Error);
         }
     }
 

@@ -29,7 +29,7 @@ public static class Utils
             return null;
         }
 
-        var bytes = File.ReadAllBytes(filePath);
+        var bytes = InputFiles.ReadAllBytes(filePath, InputFiles.PictureBytes);
         var texture = new Texture(2, 2);
         texture.LoadImage(bytes);
         return texture;

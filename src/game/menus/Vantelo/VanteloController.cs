@@ -254,6 +254,12 @@ public sealed class VanteloController : Behaviour
         PlayBtn!.AddClickHandler(action, "VanteloController.store page");
         OkBtn!.AddClickHandler(action, "VanteloController.store page");
         PromoImage!.Sprite = Utils.GetPromoSprite(Services.Files);
+        if (PromoImage.Sprite is { } picture)
+        {
+            PromoImage.Size = FitInside(PromoImage.Size, picture.Rect.Width, picture.Rect.Height);
+        }
+
+        SettleButtons(PromoWindow);
         FrameImage!.Colour = descriptor.FrameColor;
         NewTextImage!.Colour = descriptor.NewTextColor;
         PlayBtn.GetComponent<UIImage>().Colour = descriptor.PlayBtnColor;
@@ -266,6 +272,35 @@ public sealed class VanteloController : Behaviour
                 words.Colour = descriptor.PlayBtnTextColor;
             }
         }
+    }
+
+    /// <summary>How long the window's buttons take no clicks after it opens by itself: a click meant for the menu a moment before is not a choice.</summary>
+    public const double SettleSeconds = 0.3;
+
+    // The window opens whenever the download ends, under a player who may be clicking away.
+    private static void SettleButtons(SceneObject root)
+    {
+        if (root.TryGetComponent<UIButton>() is { } button)
+        {
+            button.IgnoreClicksFor(SettleSeconds);
+        }
+
+        foreach (var child in root.Children)
+        {
+            SettleButtons(child);
+        }
+    }
+
+    /// <summary>The largest size of the picture's own shape that fits the box the scene gives it, centred where the box is.</summary>
+    internal static System.Numerics.Vector2 FitInside(System.Numerics.Vector2 box, float width, float height)
+    {
+        if (width <= 0 || height <= 0 || box.X <= 0 || box.Y <= 0)
+        {
+            return box;
+        }
+
+        var scale = MathF.Min(box.X / width, box.Y / height);
+        return new System.Numerics.Vector2(width * scale, height * scale);
     }
 
     private static FormatException Missing(string key) => new($"the descriptor has no \"{key}\"");
