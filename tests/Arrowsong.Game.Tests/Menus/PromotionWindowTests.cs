@@ -247,8 +247,8 @@ public sealed class PromotionWindowTests : IAsyncLifetime
 
     public static TheoryData<string, double, bool, string> LateWindowCases => new()
     {
-        // A click on Start battle that was under way when the window opened still starts the battle.
-        { "press Start, window opens, release", 0, true, "level1" },
+        // A click on Start battle that was under way when the window opened still opens the level choice.
+        { "press Start, window opens, release", 0, true, "startmenu+choice" },
         // The window's own buttons take no click in their first 0.3 s ...
         { "OK 0.1 s after the window opened", 0.1, false, "startmenu" },
         { "OK 0.25 s after the window opened", 0.25, false, "startmenu" },
@@ -288,7 +288,8 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         menu.Engine.Pointer.Queue(PointerAction.Release, at);
         menu.Game.Frames(2);
 
-        var scene = menu.Engine.Scene!.Name + (menu.Urls.Opened.Count > 0 ? "+store" : "");
+        var scene = menu.Engine.Scene!.Name + (menu.Urls.Opened.Count > 0 ? "+store" : "")
+            + (menu.Object("LevelWindow").ActiveSelf ? "+choice" : "");
         Assert.Equal(outcome, scene);
         if (outcome == "startmenu")
         {

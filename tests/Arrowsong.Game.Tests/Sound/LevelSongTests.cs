@@ -195,6 +195,8 @@ public sealed class LevelSongTests(LevelSongTests.Songs songs) : IClassFixture<L
     {
         using var game = new GameFixture("--level", "2", "--audio-out", "unused.wav");
         using var recorder = new AudioRecorder(game.Engine);
+        // The miss sound would ring over the stretch where only the music may be left.
+        game.Engine.Services.Settings.SetInt(Arrowsong.Lanes.PlayerSounds.MissVolumeKey, 0);
         game.Load("level1");
         var control = game.Behaviour<Arrowsong.Match.ControlLight>("Light");
         var voice = game.Engine.Scene!.Find("Đầu").GetComponent<AudioSource>();
