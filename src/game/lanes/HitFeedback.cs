@@ -49,6 +49,7 @@ public sealed class HitFeedback : Behaviour, IPressListener
     private static readonly Colour EnemyTint = new(0.62f, 0.6f, 0.7f, 0.55f);
 
     private ControlLight _control = null!;
+    private PopupFade _popups = null!;
     private Note[][] _player = [];
     private Note[] _enemy = [];
     private Transform[] _receptors = [];
@@ -106,6 +107,7 @@ public sealed class HitFeedback : Behaviour, IPressListener
             }
         }
 
+        _popups = new PopupFade(scene, _control);
         Build(scene, level);
         PressTiming.Listen(_control, this);
     }
@@ -181,6 +183,7 @@ public sealed class HitFeedback : Behaviour, IPressListener
 
         UpdateMark(dt);
         UpdateTicks(dt);
+        _popups.Update();
     }
 
     /// <summary>Arrows fade in as they rise out of the readout band and are not drawn inside it.</summary>
