@@ -1,0 +1,87 @@
+using System.Numerics;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Match;
+
+/// <summary>
+/// Arranges the battle's head-up display for a player: the frame-rate readout stays hidden unless
+/// the setting <c>video.showFps</c> is 1 or F3 turns it on (F3 stores the choice); each score label
+/// sits beside a portrait of its own side (the same picture as its handle on the health bar, danger
+/// looks included); and the menu and advertisement buttons shrink into the top right corner, clear of
+/// the player's lane. The readouts keep their texts: only their places and looks change here.
+/// </summary>
+public sealed class BattleHud : Behaviour
+{
+    public const string ShowFpsKey = "video.showFps";
+
+    private const float ButtonScale = 0.72f;
+    private static readonly string[] CornerButtons = ["BackButton", "AdInterButton", "AdRewardButton"];
+
+    private SceneObject? _fps;
+    private UIImage? _enemyHandle;
+    private UIImage? _playerHandle;
+    private UIImage? _enemyBadge;
+    private UIImage? _playerBadge;
+
+    /// <summary>Whether the frame-rate readout is shown.</summary>
+    public bool FpsShown => _fps is { ActiveSelf: true };
+
+    protected override void OnStart()
+    {
+        var scene = Owner.Scene;
+        _fps = scene.TryFind("Textfps");
+        _fps?.SetActive(Services.Settings.GetInt(ShowFpsKey, 0) == 1);
+        Engine.Keys.KeyDown += key =>
+        {
+            if (key == Key.F3 && IsLive && _fps is { } fps)
+            {
+                fps.SetActive(!fps.ActiveSelf);
+                Services.Settings.SetInt(ShowFpsKey, fps.ActiveSelf ? 1 : 0);
+            }
+        };
+
+        _enemyHandle = scene.TryFind("Handle _Enemy")?.TryGetComponent<UIImage>();
+        _playerHandle = scene.TryFind("Handle")?.TryGetComponent<UIImage>();
+        _enemyBadge = Badge(scene.TryFind("Score_1"), -4.85f, -4.35f, TextAlignment.Left, "Score_1 Portrait");
+        _playerBadge = Badge(scene.TryFind("Score_2"), 4.85f, 4.35f, TextAlignment.Right, "Score_2 Portrait");
+
+        for (var i = 0; i < CornerButtons.Length; i++)
+        {
+            if (scene.TryFind(CornerButtons[i]) is { } button)
+            {
+                button.Transform.LocalScale = new Vector3(ButtonScale, ButtonScale, 1);
+                button.Transform.LocalPosition = new Vector3(8.25f, 4.68f - (i * 0.46f), 0);
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // The handles change to their danger and losing pictures: the badges follow.
+        if (_enemyBadge is not null && _enemyHandle is not null)
+        {
+            _enemyBadge.Sprite = _enemyHandle.Sprite;
+        }
+
+        if (_playerBadge is not null && _playerHandle is not null)
+        {
+            _playerBadge.Sprite = _playerHandle.Sprite;
+        }
+    }
+
+    /// <summary>Moves a score label beside a small portrait at <paramref name="portraitX"/> on the readout row.</summary>
+    private static UIImage? Badge(SceneObject? label, float portraitX, float labelX, TextAlignment align, string name)
+    {
+        if (label is null || label.Parent is not { } parent || label.TryGetComponent<TextLabel>() is not { } text)
+        {
+            return null;
+        }
+
+        var y = label.Transform.LocalPosition.Y;
+        label.Transform.LocalPosition = new Vector3(labelX, y, 0);
+        text.Alignment = align;
+        var badge = parent.Scene.CreateObject(name, parent);
+        badge.Transform.LocalPosition = new Vector3(portraitX, y + 0.12f, 0);
+        return badge.AddComponent(new UIImage { Size = new Vector2(0.62f, 0.62f), SortingOrder = 2 });
+    }
+}
