@@ -9,6 +9,7 @@ namespace Arrowsong.Match;
 /// sits beside a portrait of its own side (the same picture as its handle on the health bar, danger
 /// looks included); and the menu and advertisement buttons shrink into the top right corner, clear of
 /// the player's lane. The readouts keep their texts: only their places and looks change here.
+/// It also tells the window where the song's beat is, so that a pause counts the player back in on it.
 /// </summary>
 public sealed class BattleHud : Behaviour
 {
@@ -16,6 +17,12 @@ public sealed class BattleHud : Behaviour
 
     private const float ButtonScale = 0.72f;
     private static readonly string[] CornerButtons = ["BackButton", "AdInterButton", "AdRewardButton"];
+
+    /// <summary>A beat of each level's song in real seconds: 93.75, 120 and 100 beats a minute.</summary>
+    private static readonly double[] BeatSeconds = [0.64, 0.5, 0.6];
+
+    private AudioSource? _music;
+    private double _beat;
 
     private SceneObject? _fps;
     private UIImage? _enemyHandle;
@@ -39,6 +46,10 @@ public sealed class BattleHud : Behaviour
                 Services.Settings.SetInt(ShowFpsKey, fps.ActiveSelf ? 1 : 0);
             }
         };
+
+        _music = scene.TryFind("Music_All")?.TryGetComponent<AudioSource>();
+        _beat = BeatSeconds[Math.Clamp(Find("Light").GetComponent<ControlLight>().Level, 1, 3) - 1];
+        Engine.MusicBeat = Beat;
 
         _enemyHandle = scene.TryFind("Handle _Enemy")?.TryGetComponent<UIImage>();
         _playerHandle = scene.TryFind("Handle")?.TryGetComponent<UIImage>();
@@ -67,6 +78,23 @@ public sealed class BattleHud : Behaviour
         {
             _playerBadge.Sprite = _playerHandle.Sprite;
         }
+    }
+
+    /// <summary>The song's beat from the music's place (sample 0 is a beat); before the song, the tempo alone.</summary>
+    private MusicBeat? Beat()
+    {
+        if (!IsLive)
+        {
+            return null;
+        }
+
+        if (_music is not { IsPlaying: true } music)
+        {
+            return new MusicBeat(_beat, 0);
+        }
+
+        var into = music.Time % _beat;
+        return new MusicBeat(_beat, into == 0 ? 0 : _beat - into);
     }
 
     /// <summary>Moves a score label beside a small portrait at <paramref name="portraitX"/> on the readout row.</summary>

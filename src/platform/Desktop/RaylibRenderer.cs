@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Sprites drawn and left out (not in view) in the last frame.</summary>
     public (int Drawn, int Culled) LastFrameSprites { get; private set; }
 
-    public void Draw(Engine engine, StageView stage, bool paused)
+    public void Draw(Engine engine, StageView stage, bool paused, int countIn = 0)
     {
         if (stage.Height != _fontStageHeight)
         {
@@ -108,7 +108,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LateUploads += _atlas.Uploads - uploadsBefore;
         if (paused)
         {
-            DrawPauseOverlay(stage);
+            DrawPauseOverlay(stage, countIn);
         }
 
         if (bars)
@@ -444,15 +444,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawTextEx(font, utf8, new Vector2(MathF.Round(x), MathF.Round(anchor.Y - (measured.Y / 2))), fontSize, spacing, colour);
     }
 
-    private void DrawPauseOverlay(StageView stage)
+    private void DrawPauseOverlay(StageView stage, int countIn)
     {
-        Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 170));
         var centreX = stage.X + (stage.Width / 2);
+        if (countIn > 0)
+        {
+            // The count-in: the stage shows again, lightly dimmed, under the beat number.
+            Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 80));
+            DrawText(CountInText[countIn - 1], new Vector2(centreX, stage.Y + (stage.Height * 0.45f)), stage.Height * 0.22f, TextAlignment.Center, Color.RayWhite);
+            return;
+        }
+
+        Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 170));
         DrawText("Paused", new Vector2(centreX, stage.Y + (stage.Height * 0.42f)), stage.Height * 0.12f, TextAlignment.Center, Color.RayWhite);
         DrawText(PauseHint, new Vector2(centreX, stage.Y + (stage.Height * 0.56f)), stage.Height * 0.045f, TextAlignment.Center, new Color(220, 220, 230, 255));
     }
 
-    public const string PauseHint = "Esc or P: resume      Q: quit";
+    public const string PauseHint = "Esc or P: resume      R: restart      Q: quit";
+
+    private static readonly string[] CountInText = ["1", "2", "3"];
 
     private static Texture WhitePixel()
     {
