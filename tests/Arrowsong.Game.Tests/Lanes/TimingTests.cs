@@ -1,5 +1,6 @@
 using Arrowsong.Lanes;
 using Arrowsong.Platform;
+using Xunit.Abstractions;
 
 namespace Arrowsong.Game.Tests.Lanes;
 
@@ -7,7 +8,7 @@ namespace Arrowsong.Game.Tests.Lanes;
 /// Every press measured: the signed time from the moment the first left arrow's centre meets its
 /// receptor's centre to the press, with presses made at known moments (whole and half steps).
 /// </summary>
-public sealed class TimingTests : IDisposable
+public sealed class TimingTests(ITestOutputHelper output) : IDisposable
 {
     private const double StepMs = 1000 * Match.Battle.OneStep;
 
@@ -64,6 +65,72 @@ public sealed class TimingTests : IDisposable
         var tier = PressTiming.Tier(offset);
         Assert.StartsWith(tier switch { TimingTier.Perfect => "PERFECT", TimingTier.Good => "GOOD", _ => "OK" }, mark, StringComparison.Ordinal);
         Assert.Contains(tier == TimingTier.Perfect ? " ms" : offset < 0 ? "EARLY" : "LATE", mark, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// All 50 arrows of level 1, each pressed at a known moment from 120 ms early to 120 ms late of
+    /// its centre meeting the receptor's (frames end exactly at the press, between the fixed steps):
+    /// every mark must give that moment's offset.
+    /// </summary>
+    [Fact]
+    public void Fifty_scripted_hits_are_marked_with_the_offset_they_were_made_at()
+    {
+        double[] offsets = [-120, -85, -44, -20, -6, 0, 7, 19, 46, 88, 120];
+        Key[] keys = [Key.Left, Key.Down, Key.Up, Key.Right];
+        string[] receptors = ["Arrow_Lr", "Arrow_Dr", "Arrow_Ur", "Arrow_Rr"];
+        var lanes = new[] { "Arrow_Left_2", "Arrow_Down_2", "Arrow_Up_2", "Arrow_Right_2" }
+            .Select((tag, d) => (Notes: _battle.Notes(tag), Receptor: _battle.Object(receptors[d]).Transform))
+            .ToArray();
+        var wanted = new List<double>();
+        var next = new int[4];
+        var step = Match.Battle.OneStep;
+        while (wanted.Count < 50 && _battle.StepCount < 20_000)
+        {
+            // The lanes rise 0.08 a step: an arrow close to its receptor meets it when its distance says.
+            var now = _battle.Engine.Time.RealSeconds;
+            var due = new List<(double At, int Lane, double Offset)>();
+            for (var d = 0; d < 4; d++)
+            {
+                if (next[d] >= lanes[d].Notes.Length)
+                {
+                    continue;
+                }
+
+                var distance = lanes[d].Receptor.Position.Y - lanes[d].Notes[next[d]].Transform.Position.Y;
+                if (Math.Abs(distance) > 2)
+                {
+                    continue;
+                }
+
+                var offset = offsets[((d * 7) + next[d]) % offsets.Length];
+                var at = now + (distance / 0.08 * step) + (offset / 1000);
+                if (at <= now + step)
+                {
+                    due.Add((at, d, offset));
+                }
+            }
+
+            // Frames that end exactly at each press, then at the next step.
+            var t = now;
+            foreach (var (at, lane, offset) in due.OrderBy(p => p.At))
+            {
+                _battle.Key(keys[lane], down: true);
+                _battle.Key(keys[lane], down: false);
+                _battle.Engine.Tick(Math.Max(0, at - t));
+                t = Math.Max(t, at);
+                next[lane]++;
+                wanted.Add(offset);
+            }
+
+            _battle.Engine.Tick(now + step - t);
+        }
+
+        var marks = Feedback.Record.Offsets;
+        Assert.Equal(50, wanted.Count);
+        Assert.Equal(50, marks.Count);
+        var errors = wanted.Select((w, i) => marks[i] - w).ToArray();
+        output.WriteLine($"50 hits: mark minus press offset, mean {errors.Average():0.0000} ms, largest {errors.Max(Math.Abs):0.0000} ms");
+        Assert.All(errors, e => Assert.InRange(e, -1, 1));
     }
 
     [Fact]
