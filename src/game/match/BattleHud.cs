@@ -53,8 +53,9 @@ public sealed class BattleHud : Behaviour
 
         _enemyHandle = scene.TryFind("Handle _Enemy")?.TryGetComponent<UIImage>();
         _playerHandle = scene.TryFind("Handle")?.TryGetComponent<UIImage>();
-        _enemyBadge = Badge(scene.TryFind("Score_1"), -4.85f, -4.35f, TextAlignment.Left, "Score_1 Portrait");
-        _playerBadge = Badge(scene.TryFind("Score_2"), 4.85f, 4.35f, TextAlignment.Right, "Score_2 Portrait");
+        // Outside the reach of the health bar's handles, which slide up to 5 units either way.
+        _enemyBadge = Badge(scene.TryFind("Score_1"), -5.9f, -5.5f, TextAlignment.Left, "Score_1 Portrait");
+        _playerBadge = Badge(scene.TryFind("Score_2"), 5.9f, 5.5f, TextAlignment.Right, "Score_2 Portrait");
 
         for (var i = 0; i < CornerButtons.Length; i++)
         {
@@ -109,7 +110,7 @@ public sealed class BattleHud : Behaviour
         label.Transform.LocalPosition = new Vector3(labelX, y, 0);
         text.Alignment = align;
         var badge = parent.Scene.CreateObject(name, parent);
-        badge.Transform.LocalPosition = new Vector3(portraitX, y + 0.12f, 0);
-        return badge.AddComponent(new UIImage { Size = new Vector2(0.62f, 0.62f), SortingOrder = 2 });
+        badge.Transform.LocalPosition = new Vector3(portraitX, y + 0.1f, 0);
+        return badge.AddComponent(new UIImage { Size = new Vector2(0.55f, 0.55f), SortingOrder = 2 });
     }
 }

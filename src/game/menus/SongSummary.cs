@@ -147,9 +147,10 @@ public sealed class SongSummary : Behaviour
         UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.2f), new Vector2(11.5f, 7.2f), new Colour(0.12f, 0.08f, 0.2f, 0.94f));
         UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 3.1f), "Song complete", 0.55f, UiBuild.Gold);
         _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 2.4f), "", 0.32f, Colour.White);
-        _results = new ResultsPanel(_window, Layer, Services.Settings);
         UiBuild.Button(_window, "SummaryAgain", new Vector2(-1.8f, -2.5f), new Vector2(3.2f, 0.75f), "Play again", Layer, playagain, UiBuild.Orange, 0.34f);
         UiBuild.Button(_window, "SummaryMenu", new Vector2(1.8f, -2.5f), new Vector2(3.2f, 0.75f), "Back to menu", Layer, backtomenu, font: 0.34f);
+        // After the buttons, so that the keyboard focus starts on Play again, not on the offer.
+        _results = new ResultsPanel(_window, Layer, Services.Settings);
         _window.SetActive(false);
     }
 }
