@@ -115,6 +115,11 @@ public sealed class HitFeedback : Behaviour, IPressListener
     void IPressListener.Pressed(int directionCode, bool windowOpen)
     {
         // A held pointer presses again on every fixed step: those repeats are not the player's presses.
+        if (!IsLive)
+        {
+            return;
+        }
+
         var lane = directionCode switch { 1 => 0, 4 => 1, 3 => 2, _ => 3 };
         if (!windowOpen)
         {
