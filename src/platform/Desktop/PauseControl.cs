@@ -7,7 +7,8 @@ namespace Arrowsong.Platform;
 /// count-in of three beats on the music's beat where the scene keeps one (<see cref="Engine.MusicBeat"/>):
 /// the beats "3", "2", "1" fall where the music's beats would, and the music's next beat after the
 /// clock restarts comes one beat after the "1". Esc or P during the count-in pause again; R restarts
-/// the scene; Q quits.
+/// the scene; O opens the options that can change while playing (<see cref="PauseOptions"/>), and
+/// Esc, P or O close them again; Q quits.
 /// Everything else pressed while paused is dropped, so that a pause cannot cost or win a hit: a key
 /// or tap held through the pause is not heard again when the game resumes. F11 is the window's own
 /// key (fullscreen) and never reaches the game.
@@ -26,7 +27,11 @@ public sealed class PauseControl
         engine.Keys.HostFilter = FilterKey;
         engine.Pointer.HostFilter = FilterPointer;
         engine.BeforeInput += CountIn;
+        Options = new PauseOptions(engine.Services.Settings);
     }
+
+    /// <summary>The options page of the pause.</summary>
+    public PauseOptions Options { get; }
 
     /// <summary>Beats still to count before play resumes (3, 2, 1), or 0 when no count-in is running.</summary>
     public int CountInBeat { get; private set; }
@@ -45,6 +50,7 @@ public sealed class PauseControl
     public void Pause()
     {
         CountInBeat = 0;
+        Options.Open = false;
         if (Paused)
         {
             return;
@@ -97,7 +103,22 @@ public sealed class PauseControl
             return key == Key.None || resumeKey;
         }
 
-        if (resumeKey && CountInBeat > 0)
+        if (Options.Open)
+        {
+            if (resumeKey || key == Key.O)
+            {
+                Options.Open = false;
+            }
+            else
+            {
+                Options.Press(key);
+            }
+        }
+        else if (key == Key.O && CountInBeat == 0)
+        {
+            Options.Open = true;
+        }
+        else if (resumeKey && CountInBeat > 0)
         {
             CountInBeat = 0;
         }

@@ -3,7 +3,7 @@ using Arrowsong.Platform;
 
 namespace Arrowsong.Game.Tests.Desktop;
 
-/// <summary>Resuming a paused battle: three beats counted in on the song's beat, and a restart.</summary>
+/// <summary>What the pause offers: three beats counted in on the song's beat, a restart, and options.</summary>
 public sealed class CountInTests
 {
     private const double Beat = 0.64;
@@ -71,6 +71,43 @@ public sealed class CountInTests
         Assert.True(pause.Paused);
         Assert.Equal(0, pause.CountInBeat);
         Assert.Equal(0, battle.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void O_while_paused_opens_options_whose_changes_are_stored_at_once_and_whose_keys_never_reach_the_game()
+    {
+        using var battle = new Battle();
+        var pause = new PauseControl(battle.Engine);
+        var settings = battle.Engine.Services.Settings;
+        settings.SetInt(DesktopSettings.OffsetKey, 20);
+        var heard = new List<Key>();
+        battle.Engine.Keys.KeyDown += heard.Add;
+        battle.Seconds(10);
+        Press(battle, Key.Escape);
+
+        Press(battle, Key.O);
+        Assert.True(pause.Options.Open);
+        // Up from the first line wraps to the last (fullscreen), once more to the audio offset.
+        Press(battle, Key.Up);
+        Press(battle, Key.Up);
+        Press(battle, Key.Right);
+        Press(battle, Key.Right);
+        Assert.Equal("Audio offset: 30 ms", pause.Options.Text(pause.Options.Selected));
+        Press(battle, Key.Down);
+        Press(battle, Key.Down);
+        Press(battle, Key.Left);
+
+        Assert.Equal(30, settings.GetInt(DesktopSettings.OffsetKey, 0));
+        Assert.Equal(90, settings.GetInt(DesktopSettings.MasterVolumeKey, -1));
+        Assert.Empty(heard);
+
+        // Esc closes the options, back to the pause; Esc again counts in.
+        Press(battle, Key.Escape);
+        Assert.False(pause.Options.Open);
+        Assert.True(pause.Paused);
+        Assert.Equal(0, pause.CountInBeat);
+        Press(battle, Key.Escape);
+        Assert.Equal(3, pause.CountInBeat);
     }
 
     [Fact]
