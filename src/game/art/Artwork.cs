@@ -14,7 +14,7 @@ namespace Arrowsong.Art;
 public sealed class Artwork
 {
     /// <summary>Bump when any drawing code changes, so that every cached picture is drawn again.</summary>
-    public const string Version = "art-10";
+    public const string Version = "art-11";
 
     public const string Family = "sprites";
 

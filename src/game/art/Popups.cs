@@ -7,8 +7,9 @@ internal static class Popups
 {
     public static IEnumerable<ArtPiece> Pieces()
     {
-        yield return new ArtPiece("LoiKhen_Hay", 32, 12, 9, c => Word(c, "GOOD!", Palette.Gold, Palette.GoldDeep, Palette.Gold));
-        yield return new ArtPiece("LoiKhen_Dinh", 32, 12, 9, c => Word(c, "GREAT!", Palette.Cyan, Palette.Magenta, Palette.Cyan));
+        // The praise pictures go by popup slot, not by timing: their words speak of a streak, never of a hit's timing.
+        yield return new ArtPiece("LoiKhen_Hay", 32, 12, 9, c => Word(c, "NICE!", Palette.Gold, Palette.GoldDeep, Palette.Gold));
+        yield return new ArtPiece("LoiKhen_Dinh", 32, 12, 9, c => Word(c, "ON FIRE!", Palette.Cyan, Palette.Magenta, Palette.Cyan));
         yield return new ArtPiece("LoiKhen_Miss", 32, 12, 9, c => Word(c, "MISS", new SKColor(0xC8, 0xC4, 0xD8), Palette.Danger, Palette.Danger));
         for (var digit = 0; digit <= 9; digit++)
         {

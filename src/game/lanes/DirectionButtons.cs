@@ -20,6 +20,7 @@ internal static class DirectionButtons
     {
         key.Colour = PressedColour;
         keyTransform.LocalPosition = pressedPosition;
+        PressTiming.Pressed(ct, code, receptor.Window);
         if (!receptor.Window)
         {
             return;

@@ -36,7 +36,8 @@ public sealed partial class ControlLight
             return;
         }
 
-        deltaTimee += (Time.DeltaTime - deltaTimee) * 0.1f;
+        // Real frame time, not game time: at the battle's time scale of 1.5 game time would read 30 frames a second as 20.
+        deltaTimee += (Time.UnscaledDeltaTime - deltaTimee) * 0.1f;
         var fps = 1f / deltaTimee;
         Text_FPS.SetNumber("FPS: ", MathF.Ceiling(fps - FpsRoundingSlack));
     }

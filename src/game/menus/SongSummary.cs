@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Arrowsong.Lanes;
 using Arrowsong.Match;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
@@ -35,6 +36,7 @@ public sealed class SongSummary : Behaviour
     private SceneObject _window = null!;
     private TextLabel _figures = null!;
     private TextLabel _best = null!;
+    private ResultsPanel _results = null!;
 
     public bool Shown { get; private set; }
 
@@ -49,6 +51,15 @@ public sealed class SongSummary : Behaviour
 
     /// <summary>The run was stored as the level's new personal best.</summary>
     public bool NewBest { get; private set; }
+
+    /// <summary>The run's letter grade once shown ("-" before).</summary>
+    public string Grade => _results.Grade;
+
+    /// <summary>The change of audio offset offered to the player, in milliseconds (0: none).</summary>
+    public int SuggestedOffsetMs => _results.SuggestedOffsetMs;
+
+    /// <summary>Moves the stored audio offset by the mean offset of this run (the offer's button does this).</summary>
+    public void ApplySuggestedOffset() => _results.ApplyOffset();
 
     protected override void OnStart()
     {
@@ -108,11 +119,13 @@ public sealed class SongSummary : Behaviour
         // Nothing judged has no accuracy to speak of.
         var accuracy = judged == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{Accuracy} %");
         _figures.Text = string.Create(CultureInfo.InvariantCulture, $"Hits {Hits}     Misses {Misses}     Accuracy {accuracy}     Longest combo {LongestCombo}");
+        var record = Owner.Scene.TryFind("HitFeedback")?.TryGetComponent<HitFeedback>()?.Record;
+        _results.Show(_control.Diem_Player - StartScore, Hits, Misses, record);
         RecordBest();
         _window.SetActive(true);
         // Esc now leads back to the level choice instead of pausing.
         Owner.Scene.HandlesEscape = true;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"song summary: {Hits} hits, {Misses} misses, {Accuracy} % accuracy, longest combo {LongestCombo}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"song summary: {Hits} hits, {Misses} misses, {Accuracy} % accuracy, longest combo {LongestCombo}, grade {_results.Grade}, {record?.Strays ?? 0} stray presses, mean offset {record?.Mean ?? 0:0.0} ms"));
     }
 
     private void RecordBest()
@@ -164,12 +177,14 @@ public sealed class SongSummary : Behaviour
     {
         _window = Owner.Scene.CreateObject("SummaryWindow");
         _window.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
-        UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.4f), new Vector2(11, 3.6f), new Colour(0.12f, 0.08f, 0.2f, 0.92f));
-        UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 1.6f), "Song complete", 0.55f, UiBuild.Gold);
-        _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 0.75f), "", 0.32f, Colour.White);
-        _best = UiBuild.Label(_window, "SummaryBest", new Vector2(0, 0.2f), "", 0.3f, UiBuild.Gold);
-        UiBuild.Button(_window, "SummaryAgain", new Vector2(-1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Play again", Layer, playagain, UiBuild.Orange, 0.34f);
-        UiBuild.Button(_window, "SummaryMenu", new Vector2(1.8f, -0.6f), new Vector2(3.2f, 0.75f), "Back to menu", Layer, backtomenu, font: 0.34f);
+        UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.2f), new Vector2(11.5f, 7.2f), new Colour(0.12f, 0.08f, 0.2f, 0.94f));
+        UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 3.1f), "Song complete", 0.55f, UiBuild.Gold);
+        _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 2.4f), "", 0.32f, Colour.White);
+        _best = UiBuild.Label(_window, "SummaryBest", new Vector2(0, -0.75f), "", 0.3f, Colour.White);
+        UiBuild.Button(_window, "SummaryAgain", new Vector2(-1.8f, -2.5f), new Vector2(3.2f, 0.75f), "Play again", Layer, playagain, UiBuild.Orange, 0.34f);
+        UiBuild.Button(_window, "SummaryMenu", new Vector2(1.8f, -2.5f), new Vector2(3.2f, 0.75f), "Back to menu", Layer, backtomenu, font: 0.34f);
+        // After the buttons, so that the keyboard focus starts on Play again, not on the offer.
+        _results = new ResultsPanel(_window, Layer, Services.Settings);
         _window.SetActive(false);
     }
 }

@@ -139,7 +139,7 @@ public static class DesktopHost
 
                 audio?.Update(engine, pause.Paused);
                 Raylib.BeginDrawing();
-                renderer.Draw(engine, stage, pause.Paused);
+                renderer.Draw(engine, stage, pause.Paused, pause.CountInBeat, pause.Options);
                 Raylib.EndDrawing();
                 if (firstFrame)
                 {

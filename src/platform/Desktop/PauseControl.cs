@@ -3,7 +3,12 @@ namespace Arrowsong.Platform;
 /// <summary>
 /// The player's pause: Esc or P (or the window losing the focus) stops the game clock — the time
 /// scale goes to 0, which holds fixed steps, timed calls, waits and every sound source's position —
-/// and the window dims the stage. The same keys resume with the time scale the game had set; Q quits.
+/// and the window dims the stage. The same keys resume with the time scale the game had set, after a
+/// count-in of three beats on the music's beat where the scene keeps one (<see cref="Engine.MusicBeat"/>):
+/// the beats "3", "2", "1" fall where the music's beats would, and the music's next beat after the
+/// clock restarts comes one beat after the "1". Esc or P during the count-in pause again; R restarts
+/// the scene; O opens the options that can change while playing (<see cref="PauseOptions"/>), and
+/// Esc, P or O close them again; Q quits.
 /// Everything else pressed while paused is dropped, so that a pause cannot cost or win a hit: a key
 /// or tap held through the pause is not heard again when the game resumes. F11 is the window's own
 /// key (fullscreen) and never reaches the game.
@@ -12,13 +17,24 @@ public sealed class PauseControl
 {
     private readonly Engine _engine;
     private float _resumeScale = 1;
+    private double _countStart;
+    private double _countLength;
+    private double _countBeat;
 
     public PauseControl(Engine engine)
     {
         _engine = engine;
         engine.Keys.HostFilter = FilterKey;
         engine.Pointer.HostFilter = FilterPointer;
+        engine.BeforeInput += CountIn;
+        Options = new PauseOptions(engine.Services.Settings);
     }
+
+    /// <summary>The options page of the pause.</summary>
+    public PauseOptions Options { get; }
+
+    /// <summary>Beats still to count before play resumes (3, 2, 1), or 0 when no count-in is running.</summary>
+    public int CountInBeat { get; private set; }
 
     public bool Paused { get; private set; }
 
@@ -33,6 +49,8 @@ public sealed class PauseControl
 
     public void Pause()
     {
+        CountInBeat = 0;
+        Options.Open = false;
         if (Paused)
         {
             return;
@@ -85,9 +103,34 @@ public sealed class PauseControl
             return key == Key.None || resumeKey;
         }
 
-        if (resumeKey)
+        if (Options.Open)
         {
+            if (resumeKey || key == Key.O)
+            {
+                Options.Open = false;
+            }
+            else
+            {
+                Options.Press(key);
+            }
+        }
+        else if (key == Key.O && CountInBeat == 0)
+        {
+            Options.Open = true;
+        }
+        else if (resumeKey && CountInBeat > 0)
+        {
+            CountInBeat = 0;
+        }
+        else if (resumeKey)
+        {
+            StartCountIn();
+        }
+        else if (key == Key.R && _engine.Scene is { } scene)
+        {
+            CountInBeat = 0;
             Resume();
+            _engine.LoadScene(scene.Name);
         }
         else if (key == Key.Q)
         {
@@ -95,6 +138,41 @@ public sealed class PauseControl
         }
 
         return true;
+    }
+
+    /// <summary>Starts the three beats before play goes on; without a beat to follow, play goes on at once.</summary>
+    private void StartCountIn()
+    {
+        if (_engine.MusicBeat?.Invoke() is not { BeatSeconds: > 0 } beat)
+        {
+            Resume();
+            return;
+        }
+
+        // The next music beat after the clock restarts is the fourth of the count.
+        var untilNext = beat.UntilNextBeat % beat.BeatSeconds;
+        _countBeat = beat.BeatSeconds;
+        _countLength = (3 * beat.BeatSeconds) - untilNext;
+        _countStart = _engine.Time.RealSeconds;
+        CountInBeat = 3;
+    }
+
+    private void CountIn(Engine engine)
+    {
+        if (CountInBeat == 0)
+        {
+            return;
+        }
+
+        var elapsed = engine.Time.RealSeconds - _countStart;
+        if (elapsed >= _countLength)
+        {
+            CountInBeat = 0;
+            Resume();
+            return;
+        }
+
+        CountInBeat = Math.Clamp(3 - (int)Math.Floor(elapsed / _countBeat), 1, 3);
     }
 
     private bool FilterPointer(PointerAction action) => Paused && action is PointerAction.Press or PointerAction.TouchBegin;

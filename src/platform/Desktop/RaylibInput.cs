@@ -39,6 +39,8 @@ internal sealed class RaylibInput(Engine engine)
     private readonly Dictionary<int, Vector2> _touches = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _lifted = [];
+    private readonly HashSet<KeyboardKey> _pressed = [];
+    private readonly HashSet<Key> _down = [];
     private Vector2 _mouse = new(-1, -1);
 
     /// <summary>Where the stage is in the window this frame.</summary>
@@ -56,28 +58,63 @@ internal sealed class RaylibInput(Engine engine)
             PollMouse();
         }
 
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        foreach (var (raylibKey, key) in Keys)
-        {
-            if (alt && key == Key.Enter && Raylib.IsKeyPressed(raylibKey))
-            {
-                FullscreenRequested = true;
-            }
-            else if (Raylib.IsKeyPressed(raylibKey))
-            {
-                engine.Keys.QueueKey(key, down: true);
-            }
-            else if (Raylib.IsKeyReleased(raylibKey))
-            {
-                engine.Keys.QueueKey(key, down: false);
-            }
-        }
+        PollKeys();
 
         PollGamepad();
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             engine.Keys.QueueCharacter((char)c);
+        }
+    }
+
+    /// <summary>
+    /// Keys come from Raylib's queue of presses, not from the key state alone: a key pressed and
+    /// released between two polls is gone from the state but still in the queue, so a quick tap
+    /// still presses (and then releases) its button. The state then tells what is still held.
+    /// </summary>
+    private void PollKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        _pressed.Clear();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            _pressed.Add((KeyboardKey)code);
+        }
+
+        foreach (var (raylibKey, key) in Keys)
+        {
+            var pressed = _pressed.Contains(raylibKey);
+            var down = Raylib.IsKeyDown(raylibKey);
+            if (pressed && alt && key == Key.Enter)
+            {
+                // The window's own chord: the game never hears this Enter go down.
+                FullscreenRequested = true;
+                _down.Add(key);
+                continue;
+            }
+
+            if (pressed)
+            {
+                // Let go and pressed again since the last poll: the game hears both.
+                if (_down.Contains(key))
+                {
+                    engine.Keys.QueueKey(key, down: false);
+                }
+
+                engine.Keys.QueueKey(key, down: true);
+                _down.Add(key);
+            }
+            else if (down && _down.Add(key))
+            {
+                // A press the queue lost (it holds a few dozen): the state still shows it.
+                engine.Keys.QueueKey(key, down: true);
+            }
+
+            if (!down && _down.Remove(key))
+            {
+                engine.Keys.QueueKey(key, down: false);
+            }
         }
     }
 

@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Sprites drawn and left out (not in view) in the last frame.</summary>
     public (int Drawn, int Culled) LastFrameSprites { get; private set; }
 
-    public void Draw(Engine engine, StageView stage, bool paused)
+    public void Draw(Engine engine, StageView stage, bool paused, int countIn = 0, PauseOptions? options = null)
     {
         if (stage.Height != _fontStageHeight)
         {
@@ -108,7 +108,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LateUploads += _atlas.Uploads - uploadsBefore;
         if (paused)
         {
-            DrawPauseOverlay(stage);
+            DrawPauseOverlay(stage, countIn, options);
         }
 
         if (bars)
@@ -444,15 +444,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawTextEx(font, utf8, new Vector2(MathF.Round(x), MathF.Round(anchor.Y - (measured.Y / 2))), fontSize, spacing, colour);
     }
 
-    private void DrawPauseOverlay(StageView stage)
+    private void DrawPauseOverlay(StageView stage, int countIn, PauseOptions? options)
     {
-        Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 170));
         var centreX = stage.X + (stage.Width / 2);
+        if (countIn > 0)
+        {
+            // The count-in: the stage shows again, lightly dimmed, under the beat number.
+            Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 80));
+            DrawText(CountInText[countIn - 1], new Vector2(centreX, stage.Y + (stage.Height * 0.45f)), stage.Height * 0.22f, TextAlignment.Center, Color.RayWhite);
+            return;
+        }
+
+        Raylib.DrawRectangleRec(new Rectangle(stage.X, stage.Y, stage.Width, stage.Height), new Color(0, 0, 0, 170));
+        if (options is { Open: true })
+        {
+            DrawText("Options", new Vector2(centreX, stage.Y + (stage.Height * 0.22f)), stage.Height * 0.08f, TextAlignment.Center, Color.RayWhite);
+            for (var line = 0; line < options.Count; line++)
+            {
+                var chosen = line == options.Selected;
+                var text = chosen ? "< " + options.Text(line) + " >" : options.Text(line);
+                DrawText(text, new Vector2(centreX, stage.Y + (stage.Height * (0.34f + (line * 0.075f)))), stage.Height * 0.045f, TextAlignment.Center, chosen ? new Color(255, 200, 80, 255) : new Color(220, 220, 230, 255));
+            }
+
+            DrawText(OptionsHint, new Vector2(centreX, stage.Y + (stage.Height * 0.8f)), stage.Height * 0.035f, TextAlignment.Center, new Color(200, 200, 215, 255));
+            return;
+        }
+
         DrawText("Paused", new Vector2(centreX, stage.Y + (stage.Height * 0.42f)), stage.Height * 0.12f, TextAlignment.Center, Color.RayWhite);
         DrawText(PauseHint, new Vector2(centreX, stage.Y + (stage.Height * 0.56f)), stage.Height * 0.045f, TextAlignment.Center, new Color(220, 220, 230, 255));
     }
 
-    public const string PauseHint = "Esc or P: resume      Q: quit";
+    public const string PauseHint = "Esc or P: resume      R: restart      O: options      Q: quit";
+
+    public const string OptionsHint = "Up / Down: choose      Left / Right: change      Esc or O: back";
+
+    private static readonly string[] CountInText = ["1", "2", "3"];
 
     private static Texture WhitePixel()
     {

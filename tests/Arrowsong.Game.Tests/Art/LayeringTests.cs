@@ -49,8 +49,8 @@ public sealed class LayeringTests : IDisposable
         var shown = Brightest(settled, 173, 97, 50);
         Assert.True(under < shown * 0.75, $"receptor box brightness {under} while the start image fades, {shown} after");
 
-        // The player's score label, "Score: 0", in white at about (870, 690).
-        Assert.True(Brightest(settled, 820, 680, 24) > 600, "the score label is not drawn on top");
+        // The player's score label, "Score: 0", in white at about (990, 690), left of the player's portrait.
+        Assert.True(Brightest(settled, 990, 685, 20) > 600, "the score label is not drawn on top");
     }
 
     [Theory]

@@ -28,6 +28,9 @@ public sealed class PauseTests
         Assert.True(music.IsPlaying);
 
         Key(battle, Platform.Key.Escape);
+        UntilResumed(battle, pause);
+        steps = battle.Engine.Time.FixedStepCount;
+        musicAt = music.Time;
         battle.Frames(60);
 
         Assert.False(pause.Paused);
@@ -58,7 +61,7 @@ public sealed class PauseTests
         Assert.True(pause.Paused);
         Key(battle, Platform.Key.P);
         keys.QueueKey(Platform.Key.Right, down: false);
-        battle.Frames(2);
+        UntilResumed(battle, pause);
 
         Assert.False(pause.Paused);
         Assert.Equal(["down Left", "up Left"], heard);
@@ -85,6 +88,19 @@ public sealed class PauseTests
         Assert.True(pause.QuitRequested);
         Assert.Equal(1, toggles);
         Assert.Equal([Platform.Key.Q], heard);
+    }
+
+    /// <summary>Frames until the count-in is over and play goes on; the real seconds it took.</summary>
+    public static double UntilResumed(Battle battle, PauseControl pause)
+    {
+        var from = battle.Engine.Time.RealSeconds;
+        for (var i = 0; i < 600 && pause.Paused; i++)
+        {
+            battle.Frames(1);
+        }
+
+        Assert.False(pause.Paused);
+        return battle.Engine.Time.RealSeconds - from;
     }
 
     private static void Key(Battle battle, Platform.Key key)

@@ -33,7 +33,7 @@ public sealed class BattleRunTests
 
         Assert.Equal("[-3.5,-3,-10]", objects["Main Camera"].GetProperty("localPosition").GetRawText().Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
         Assert.Equal(4f, Component("Main Camera", "OrthoCamera").GetProperty("size").GetSingle());
-        Assert.Equal("FPS: 40", Component("Textfps", "TextLabel").GetProperty("text").GetString());
+        Assert.Equal("FPS: 60", Component("Textfps", "TextLabel").GetProperty("text").GetString());
         Assert.Equal("Score: 1050", Component("Score_1", "TextLabel").GetProperty("text").GetString());
         Assert.Equal("Score: 0", Component("Score_2", "TextLabel").GetProperty("text").GetString());
         Assert.Equal("Misses: 3", Component("Miss_text", "TextLabel").GetProperty("text").GetString());

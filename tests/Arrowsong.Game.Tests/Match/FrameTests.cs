@@ -7,15 +7,32 @@ namespace Arrowsong.Game.Tests.Match;
 public sealed class FrameTests
 {
     [Theory]
-    [InlineData(1, "FPS: 400")]
-    [InlineData(2, "FPS: 211")]
-    [InlineData(300, "FPS: 40")]
-    [InlineData(3000, "FPS: 40")]
-    public void The_frame_rate_readout_settles_on_the_game_time_rate(int frames, string text)
+    [InlineData(1, "FPS: 600")]
+    [InlineData(2, "FPS: 316")]
+    [InlineData(300, "FPS: 60")]
+    [InlineData(3000, "FPS: 60")]
+    public void The_frame_rate_readout_settles_on_the_real_frame_rate(int frames, string text)
     {
         using var battle = new Battle();
 
         battle.Frames(frames);
+
+        Assert.Equal(text, battle.Part<TextLabel>("Textfps").Text);
+    }
+
+    /// <summary>At the battle's time scale of 1.5, 30 frames a real second once read "FPS: 20".</summary>
+    [Theory]
+    [InlineData(30, "FPS: 30")]
+    [InlineData(144, "FPS: 144")]
+    public void The_readout_counts_frames_per_real_second_whatever_the_time_scale(int rate, string text)
+    {
+        using var battle = new Battle();
+        Assert.Equal(1.5f, battle.Engine.Time.TimeScale);
+
+        for (var i = 0; i < 400; i++)
+        {
+            battle.Engine.Tick(1.0 / rate);
+        }
 
         Assert.Equal(text, battle.Part<TextLabel>("Textfps").Text);
     }

@@ -184,6 +184,15 @@ public sealed partial class XInput : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>Presses and releases a key in one go, as a very quick tap does: both reach the game between two of its frames.</summary>
+    public void Flick(ulong keysym)
+    {
+        var code = XKeysymToKeycode(_display, keysym);
+        _ = XTestFakeKeyEvent(_display, code, 1, 0);
+        _ = XTestFakeKeyEvent(_display, code, 0, 0);
+        Sync();
+    }
+
     /// <summary>Holds <paramref name="modifier"/> while pressing <paramref name="keysym"/>.</summary>
     public void Chord(ulong modifier, ulong keysym)
     {

@@ -199,12 +199,13 @@ public sealed class WindowTests : IDisposable
 
         var (code, _, errors) = GameProcess.Run(_home, ["--scene", "level1", "--seconds", "2", "--input", PathOf("pause.input"), "--dump", paused, "--screenshot", shot], underXvfb: true);
         Assert.True(code == 0, errors);
-        (code, _, errors) = GameProcess.Run(_home, ["--scene", "level1", "--seconds", "2", "--input", PathOf("resume.input"), "--dump", resumed], underXvfb: true);
+        // Resuming counts three beats in first (1.92 s before the song starts).
+        (code, _, errors) = GameProcess.Run(_home, ["--scene", "level1", "--seconds", "4", "--input", PathOf("resume.input"), "--dump", resumed], underXvfb: true);
         Assert.True(code == 0, errors);
 
         Assert.Equal(0, Clock(paused, "timeScale"));
         Assert.Equal(1.5, Clock(resumed, "timeScale"));
-        // Paused for a second of the two: far fewer fixed steps than the run that resumed after half a second.
+        // Paused for a second of the two: fewer fixed steps than the run that resumed.
         Assert.True(Clock(paused, "fixedSteps") < Clock(resumed, "fixedSteps"));
         // The overlay dims the stage: the middle of the picture is darker than the battle's darkest backdrop.
         var (r, g, b) = Pixel(shot, 640, 200);
