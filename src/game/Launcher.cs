@@ -3,6 +3,7 @@ using Arrowsong.Content;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
+using Arrowsong.Release;
 using Arrowsong.Sound;
 
 namespace Arrowsong;
@@ -12,6 +13,9 @@ public static class Launcher
 {
     public const string FirstScene = "startmenu";
     public const string BattleScene = "level1";
+
+    /// <summary>The window's icon, in pixels a side: what title bars and task switchers scale down from.</summary>
+    private const int WindowIconSize = 64;
 
     public static int Run(string[] args)
     {
@@ -41,6 +45,7 @@ public static class Launcher
 
         using (log)
         {
+            GameStart.Begin(log, options, paths);
             try
             {
                 return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
@@ -52,6 +57,11 @@ public static class Launcher
                 log.Error(e.Message);
                 return 1;
             }
+            catch (Exception e)
+            {
+                CrashReports.Write(e, "the frame thread");
+                return CrashReports.ExitCode;
+            }
         }
     }
 
@@ -62,7 +72,7 @@ public static class Launcher
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
         var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
@@ -71,6 +81,10 @@ public static class Launcher
             Headless = options.Headless,
             LaunchOptions = options.Extra,
         });
+#if FAULT_SWITCH
+        FaultSwitch.Attach(engine);
+#endif
+        return engine;
     }
 
     /// <summary>The menu, or straight into the battle while the menu scene is not part of the game yet.</summary>
@@ -190,6 +204,9 @@ public static class Launcher
         {
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
+                Title = $"Arrowsong {BuildInfo.Version}",
+                Icon = Task.Run(() => (WindowIcon?)new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize))),
+                CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
                 Screenshot = options.ScreenshotFile,
