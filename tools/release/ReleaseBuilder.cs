@@ -88,10 +88,15 @@ public static class ReleaseBuilder
         var app = Path.Combine(work, "app");
         progress.WriteLine($"publishing {platform} ...");
         Publish(root, platform, app, Path.Combine(outDir, "build"), properties);
+        // The drawing library's Windows symbols are most of the download and useless to a player; the game's own stay, for the line numbers in crash reports.
+        foreach (var symbols in Directory.EnumerateFiles(app, "*.pdb").Where(f => !Path.GetFileName(f).StartsWith("Arrowsong", StringComparison.Ordinal)))
+        {
+            File.Delete(symbols);
+        }
 
         var stage = Path.Combine(work, "stage");
         var top = Path.Combine(stage, FolderName(platform));
-        var files = Path.Combine(AppContext.BaseDirectory, "files");
+        var files = Path.Combine(root, "tools", "release", "files");
         string gameFolder;
         if (platform.StartsWith("osx", StringComparison.Ordinal))
         {

@@ -104,7 +104,8 @@ public static class CrashReports
         }
     }
 
-    private static string Compose(Exception fault, string where, DateTime time, IReadOnlyList<string> lines)
+    /// <summary>A report's text, before the key files' values are blanked.</summary>
+    public static string Compose(Exception fault, string where, DateTime time, IReadOnlyList<string> lines)
     {
         var text = new StringBuilder();
         text.Append("Arrowsong crash report\n");
