@@ -204,7 +204,7 @@ public static class Launcher
         {
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
-                Title = $"Arrowsong {BuildInfo.Version}",
+                Title = BuildInfo.WindowTitle,
                 Icon = Task.Run(() => (WindowIcon?)new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize))),
                 CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,

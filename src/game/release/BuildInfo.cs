@@ -22,6 +22,12 @@ public static class BuildInfo
     /// <summary>What <c>--version</c> prints, such as "Arrowsong 1.2.0 (commit 42f377017de6)".</summary>
     public static string VersionLine => $"{Name} {Version} (commit {Commit})";
 
+    /// <summary>
+    /// The window's title. Raylib's window system also makes it the window's X11 class, which a
+    /// desktop entry's StartupWMClass names to match the window with its entry and icon.
+    /// </summary>
+    public static string WindowTitle => $"{Name} {Version}";
+
     public static string Os => $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
 
     /// <summary>The log's first line of a run: what a bug report needs to say which game ran where.</summary>

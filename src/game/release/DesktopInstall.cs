@@ -58,7 +58,7 @@ public static class DesktopInstall
         text.Append("Terminal=false\n");
         text.Append("Categories=Game;ArcadeGame;\n");
         text.Append("Keywords=rhythm;music;arrows;battle;\n");
-        text.Append("StartupWMClass=Arrowsong\n");
+        text.Append("StartupWMClass=").Append(BuildInfo.WindowTitle).Append('\n');
         if (installed)
         {
             text.Append(Marker).Append('\n');

@@ -130,6 +130,7 @@ public sealed class LinuxReleaseTests(LinuxRelease release)
         Assert.Equal("Application", entry["Type"]);
         Assert.Equal("arrowsong", entry["Icon"]);
         Assert.Equal("false", entry["Terminal"]);
+        Assert.Equal(BuildInfo.WindowTitle, entry["StartupWMClass"]);
         foreach (var size in Icon.DesktopSizes)
         {
             using var bitmap = SKBitmap.Decode(Path.Combine(data, "icons", "hicolor", $"{size}x{size}", "apps", "arrowsong.png"));
