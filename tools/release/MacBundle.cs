@@ -26,7 +26,7 @@ public static class MacBundle
               <key>CFBundleShortVersionString</key><string>{v}</string>
               <key>CFBundleVersion</key><string>{v}</string>
               <key>LSApplicationCategoryType</key><string>public.app-category.music-games</string>
-              <key>LSMinimumSystemVersion</key><string>12.0</string>
+              <key>LSMinimumSystemVersion</key><string>14.0</string>
               <key>NSHighResolutionCapable</key><true/>
             </dict>
             </plist>
