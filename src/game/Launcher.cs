@@ -205,7 +205,7 @@ public static class Launcher
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
                 Title = BuildInfo.WindowTitle,
-                Icon = Task.Run(() => (WindowIcon?)new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize))),
+                Icon = Task.Run(() => DrawWindowIcon(log)),
                 CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
@@ -221,6 +221,20 @@ public static class Launcher
         finally
         {
             windowOpen.TrySetResult();
+        }
+    }
+
+    /// <summary>The window's icon, or none (with a warning): the window may never open to take it, so this task must not fail.</summary>
+    private static WindowIcon? DrawWindowIcon(GameLog log)
+    {
+        try
+        {
+            return new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Warning($"the window icon could not be drawn: {e.GetType().Name}: {e.Message}");
+            return null;
         }
     }
 

@@ -54,7 +54,7 @@ public static class GameStart
         if (CrashReports.TakeNotice(paths) is { } notice)
         {
             log.Warning(notice);
-            CornerText += "   ·   " + notice;
+            CornerText = $"v{BuildInfo.Version}   ·   {notice}";
         }
     }
 }

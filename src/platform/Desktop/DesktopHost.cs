@@ -202,7 +202,7 @@ public static class DesktopHost
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A window without its icon still plays.
-            log.Warning($"the window icon could not be drawn: {e.GetType().Name}: {e.Message}");
+            log.Warning($"the window icon could not be made: {e.GetType().Name}: {e.Message}");
             return;
         }
 
