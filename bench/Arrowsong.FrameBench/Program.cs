@@ -9,6 +9,11 @@ using Arrowsong.FrameBench;
 //                         game once more with sound to ALSA's null device, for the music's figures)
 //   game  SECONDS OUT     (inner) the game's window; writes its measurements to OUT
 //   raw   SECONDS OUT     (inner) the raw loop
+//   start [--release DIR]... [--runs N] [--no-dotnet-run]
+//                         warm start-up to the battle's first frame of released builds (unpacked
+//                         folders), of dotnet run and of a bare Raylib-cs window, in alternating
+//                         rounds on the caller's display (run it under xvfb-run)
+//   bare                  (inner) the bare window
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -16,6 +21,29 @@ switch (mode)
         return GameFrames.Run(double.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
     case "raw":
         return RawLoop.Run(double.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
+    case "bare":
+        return StartTimes.Bare();
+    case "start":
+        var releases = new List<string>();
+        var runs = 9;
+        var dotnetRun = true;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--release" when i + 1 < args.Length:
+                    releases.Add(args[++i]);
+                    break;
+                case "--runs" when i + 1 < args.Length:
+                    runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--no-dotnet-run":
+                    dotnetRun = false;
+                    break;
+            }
+        }
+
+        return StartTimes.Compare(releases, runs, dotnetRun);
     case "frame":
         var seconds = 60.0;
         var sound = true;

@@ -3,6 +3,7 @@ using Arrowsong.Content;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
+using Arrowsong.Release;
 using Arrowsong.Sound;
 
 namespace Arrowsong;
@@ -12,6 +13,9 @@ public static class Launcher
 {
     public const string FirstScene = "startmenu";
     public const string BattleScene = "level1";
+
+    /// <summary>The window's icon, in pixels a side: what title bars and task switchers scale down from.</summary>
+    private const int WindowIconSize = 64;
 
     public static int Run(string[] args)
     {
@@ -32,6 +36,8 @@ public static class Launcher
         var log = new GameLog(options.LogFile ?? Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: true);
         using (log)
         {
+            // The version line comes first: it is what a bug report quotes.
+            GameStart.Begin(log, options, paths);
             if (paths.RemoveStaleTemporaries() is > 0 and var stale)
             {
                 log.Info($"removed {stale} temporary files that an interrupted start left behind");
@@ -48,6 +54,11 @@ public static class Launcher
                 log.Error(e.Message);
                 return 1;
             }
+            catch (Exception e)
+            {
+                CrashReports.Write(e, "the frame thread");
+                return CrashReports.ExitCode;
+            }
         }
     }
 
@@ -58,7 +69,7 @@ public static class Launcher
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
         var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Paths = paths,
             Log = log,
@@ -67,6 +78,10 @@ public static class Launcher
             Headless = options.Headless,
             LaunchOptions = options.Extra,
         });
+#if FAULT_SWITCH
+        FaultSwitch.Attach(engine);
+#endif
+        return engine;
     }
 
     /// <summary>The menu, or straight into the battle while the menu scene is not part of the game yet.</summary>
@@ -192,6 +207,9 @@ public static class Launcher
         {
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
+                Title = BuildInfo.WindowTitle,
+                Icon = Task.Run(() => DrawWindowIcon(log)),
+                CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
                 Screenshot = options.ScreenshotFile,
@@ -227,6 +245,20 @@ public static class Launcher
         {
             // A state folder that holds no lock file holds no log either; the game still plays.
             log.Warning($"cannot make sure only one window runs on this home ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>The window's icon, or none (with a warning): the window may never open to take it, so this task must not fail.</summary>
+    private static WindowIcon? DrawWindowIcon(GameLog log)
+    {
+        try
+        {
+            return new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Warning($"the window icon could not be drawn: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }

@@ -1,3 +1,3 @@
-using Arrowsong;
+using Arrowsong.Release;
 
-return Launcher.Run(args);
+return GameStart.Run(args);

@@ -56,6 +56,11 @@ public static class DesktopHost
             return 1;
         }
 
+        if (options.Icon is { } icon)
+        {
+            SetIcon(icon, log);
+        }
+
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameLimit(options, settings));
@@ -63,7 +68,7 @@ public static class DesktopHost
 
         // GPU textures, fonts and sounds must go before the window and its context do.
         var window = new WindowState(log, settings, (width, height));
-        var renderer = new RaylibRenderer(new FontCache(log, SystemFonts.Find()));
+        var renderer = new RaylibRenderer(new FontCache(log, SystemFonts.Find())) { CornerText = options.CornerText };
         var audio = RaylibAudio.TryOpen(log, settings);
         var input = new RaylibInput(engine);
         var pause = new PauseControl(engine);
@@ -185,6 +190,32 @@ public static class DesktopHost
         }
 
         return status;
+    }
+
+    private static unsafe void SetIcon(Task<WindowIcon?> making, GameLog log)
+    {
+        WindowIcon? icon;
+        try
+        {
+            icon = making.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A window without its icon still plays.
+            log.Warning($"the window icon could not be made: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+
+        if (icon is null)
+        {
+            return;
+        }
+
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // The window system copies the pixels: they need to live only for this call.
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Size, Height = icon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>The frame limit: the option, else the setting, else the monitor's refresh rate (60 where it is unknown); 0 means none.</summary>

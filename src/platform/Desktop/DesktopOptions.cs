@@ -5,6 +5,12 @@ public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Arrowsong";
 
+    /// <summary>The window's icon, made while the window opens; none when null.</summary>
+    public Task<WindowIcon?>? Icon { get; init; }
+
+    /// <summary>A small note for the bottom-left corner of the window (the version on the menu); asked each frame, none when null.</summary>
+    public Func<string?>? CornerText { get; init; }
+
     /// <summary>Open a window of this size instead of the remembered one (and not fullscreen).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
@@ -35,3 +41,6 @@ public sealed class DesktopOptions
 
 /// <summary>One shown frame: its real time since the previous one, what was drawn, and how the music keeps time.</summary>
 public readonly record struct FrameReport(double FrameSeconds, int SpritesDrawn, int SpritesCulled, double MaxMusicDrift, int MusicReseeks);
+
+/// <summary>A square icon: straight-alpha RGBA rows from the top, <see cref="Size"/> pixels a side.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);

@@ -38,6 +38,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _measureLine = MeasureLine;
     }
 
+    /// <summary>A small note drawn in the stage's bottom-left corner over everything; asked each frame.</summary>
+    public Func<string?>? CornerText { get; init; }
+
     /// <summary>Sprites drawn and left out (not in view) in the last frame.</summary>
     public (int Drawn, int Culled) LastFrameSprites { get; private set; }
 
@@ -106,6 +109,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         LateUploads += _atlas.Uploads - uploadsBefore;
+        if (CornerText?.Invoke() is { Length: > 0 } note)
+        {
+            var size = MathF.Max(10, stage.Height * 0.022f);
+            DrawText(note, new Vector2(stage.X + (size * 0.8f), stage.Y + stage.Height - (size * 0.9f)), size, TextAlignment.Left, new Color(200, 190, 225, 170));
+        }
+
         if (paused)
         {
             DrawPauseOverlay(stage, countIn, options);

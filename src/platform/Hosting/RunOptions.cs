@@ -50,6 +50,9 @@ public sealed class RunOptions
           --window WxH   open a window of W × H pixels (default: the size it had last, first 1280x720)
           --level N      play battle level 1, 2 or 3
           --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
+        or: Arrowsong --version | --install | --uninstall
+          --version      print the version and the commit it was built from
+          --install      Linux: put the game into the desktop's menu for this user (--uninstall takes it out)
         """;
 
     /// <summary>Reads the arguments; a bad one is a <see cref="FormatException"/> whose message is meant for the player.</summary>
