@@ -122,13 +122,7 @@ public sealed partial class ControlLight
         AudioMusic.Clip = HUONGDAN;
         AudioMusic.Play();
 
-        MiniMap_Scale = true;
-        MNM_1X = 1;
-        MNM_1Y = 1;
-        MNM_2X = 1;
-        MNM_2Y = 1.2f;
-        MiniMap_2tf.LocalScale = new Vector3(1, 1.2f, 0);
-        MiniMap_1tf.LocalScale = new Vector3(MNM_1X, MNM_1Y, 0);
+        StartHandlePulses();
     }
 
     /// <summary>
@@ -151,6 +145,12 @@ public sealed partial class ControlLight
             PlayLine(Audio_BichTien_2, Level3_MusicVocal_2);
         }
 
+        StartHandlePulses();
+    }
+
+    /// <summary>The health bar's handles start to pulse from their resting sizes as the battle starts.</summary>
+    private void StartHandlePulses()
+    {
         MiniMap_Scale = true;
         MNM_1X = 1;
         MNM_1Y = 1;
