@@ -7,7 +7,8 @@ namespace Arrowsong.Game.Tests.Story;
 
 /// <summary>
 /// Every two seconds through each whole battle, as the autoplayer plays it: the singers stand
-/// inside the camera's view and off the on-screen keys, in pixels of the 1280 × 720 view.
+/// inside the camera's view and off the on-screen keys, and the praise popups leave the opponent's
+/// face clear, in pixels of the 1280 × 720 view.
 /// </summary>
 public sealed class FramingTests
 {
@@ -32,6 +33,7 @@ public sealed class FramingTests
         var music = scene.Find("Music_All").GetComponent<AudioSource>();
         var camera = scene.Find("Main Camera");
         var keys = new[] { "Key_Left", "Key_Down", "Key_Up", "Key_Right" }.Select(k => scene.Find(k)).ToArray();
+        var praise = scene.Find("Popups").Children.SelectMany(slot => slot.Children).Where(o => o.Name.StartsWith("Khen", StringComparison.Ordinal)).ToArray();
         var looked = 0;
         for (var frame = 1; frame <= seconds * 60; frame++)
         {
@@ -53,7 +55,21 @@ public sealed class FramingTests
                 foreach (var key in keys)
                 {
                     var k = KeyBox(key);
-                    Assert.False(box.Left < k.Right && k.Left < box.Right && box.Top < k.Bottom && k.Top < box.Bottom, $"{at} stands on {key.Name} {k}");
+                    Assert.False(Overlap(box, k), $"{at} stands on {key.Name} {k}");
+                }
+
+                if (name == "Player")
+                {
+                    continue;
+                }
+
+                // The face: the top third of the opponent, less the sprite's margins at the sides.
+                var inset = (box.Right - box.Left) / 10;
+                var face = new PixelBox(box.Left + inset, box.Top, box.Right - inset, box.Top + ((box.Bottom - box.Top) / 3));
+                foreach (var popup in praise)
+                {
+                    var p = CanvasBox(popup);
+                    Assert.False(Overlap(face, p), $"{at}: the popup {popup.Name} {p} covers the face {face}");
                 }
             }
         }
@@ -89,6 +105,21 @@ public sealed class FramingTests
         }
 
         return new PixelBox(left, top, right, bottom);
+    }
+
+    private static bool Overlap(PixelBox a, PixelBox b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    /// <summary>The pixels of a sprite drawn on a screen-space canvas, as its world size and scale make it.</summary>
+    private static PixelBox CanvasBox(SceneObject obj)
+    {
+        const float canvasPixels = 720 / (2 * Canvas.ScreenSpaceSize);
+        var sprite = obj.GetComponent<SpriteRenderer>().Sprite!;
+        var p = obj.Transform.Position;
+        var s = obj.Transform.WorldScale;
+        var w = sprite.WorldSize * new Vector2(Math.Abs(s.X), Math.Abs(s.Y)) * canvasPixels;
+        var x0 = 640 + (p.X * canvasPixels) - (w.X * sprite.Pivot.X);
+        var y0 = 360 - (p.Y * canvasPixels) - (w.Y * (1 - sprite.Pivot.Y));
+        return new PixelBox(x0, y0, x0 + w.X, y0 + w.Y);
     }
 
     private static PixelBox KeyBox(SceneObject key)

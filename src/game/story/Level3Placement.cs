@@ -5,14 +5,15 @@ using Arrowsong.Platform;
 namespace Arrowsong.Story;
 
 /// <summary>
-/// Where the player's character stands, per level. Level 3's camera looks further left than the
-/// others (at the level's <c>Cam_1</c> and at the end of its opening pan), so at the scene's place
-/// he would stand on the on-screen keys, and cut by the frame's edge in the low view; there he
-/// steps left in front of the speaker. The other levels keep the scene's place.
+/// Where an object stands on level 3. That level's camera looks further left than the others (at
+/// the level's <c>Cam_1</c> and at the end of its opening pan), so at the scene's place the player
+/// would stand on the on-screen keys, cut by the frame's edge in the low view, and the praise popups
+/// would cover Bacherer's face; there each takes the place given here. The other levels keep the
+/// scene's place.
 /// </summary>
-public sealed class PlayerPlacement : Behaviour
+public sealed class Level3Placement : Behaviour
 {
-    /// <summary>The place on level 3: clear of the keys under the level's turn camera, inside its low view too.</summary>
+    /// <summary>The place on level 3 (the player's default: clear of the keys under the level's turn camera, inside its low view too).</summary>
     public Vector3 level3Place = new(-2.4f, -4.6f, 0);
 
     private ControlLight _control = null!;
