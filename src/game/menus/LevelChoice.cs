@@ -89,7 +89,7 @@ public sealed class LevelChoice : Behaviour
     private void Build(SceneObject parent)
     {
         UiBuild.Backdrop(parent, "LevelBackdrop", Layer - 1);
-        UiBuild.Panel(parent, "LevelPanel", new Vector2(0, 0.15f), new Vector2(14.4f, 7.7f), new Colour(0.16f, 0.11f, 0.28f, 1));
+        UiBuild.Panel(parent, "LevelPanel", new Vector2(0, 0.15f), new Vector2(14.4f, 7.7f), new Colour(0.16f, 0.11f, 0.28f, 1)).Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Dialog");
         UiBuild.Label(parent, "LevelTitle", new Vector2(0, 3.35f), "Choose a battle", 0.5f, UiBuild.Gold);
         for (var i = 0; i < LevelCatalog.All.Count; i++)
         {
@@ -108,7 +108,6 @@ public sealed class LevelChoice : Behaviour
             _cards.Add((level, length, best, detail));
         }
 
-        UiBuild.Label(parent, "LevelHint", new Vector2(0, -3.1f), "Arrow keys: choose    Enter: play    Esc: back", 0.24f, UiBuild.Soft);
     }
 
     private void Refresh()

@@ -177,7 +177,7 @@ public sealed class SongSummary : Behaviour
     {
         _window = Owner.Scene.CreateObject("SummaryWindow");
         _window.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
-        UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.2f), new Vector2(11.5f, 7.2f), new Colour(0.12f, 0.08f, 0.2f, 0.94f));
+        UiBuild.Panel(_window, "SummaryPanel", new Vector2(0, 0.2f), new Vector2(11.5f, 7.2f), new Colour(0.12f, 0.08f, 0.2f, 0.94f)).Sprite = Engine.Assets.Sprites.GetValueOrDefault("Menu_Dialog");
         UiBuild.Label(_window, "SummaryTitle", new Vector2(0, 3.1f), "Song complete", 0.55f, UiBuild.Gold);
         _figures = UiBuild.Label(_window, "SummaryFigures", new Vector2(0, 2.4f), "", 0.32f, Colour.White);
         _best = UiBuild.Label(_window, "SummaryBest", new Vector2(0, -0.75f), "", 0.3f, Colour.White);
