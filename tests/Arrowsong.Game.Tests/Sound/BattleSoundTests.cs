@@ -80,7 +80,7 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
     public void The_recording_plays_the_song_sample_for_sample_from_its_start()
     {
         // From beat 1 (after the announcer's "go" has rung out) to where the girl first sings, only the song sounds.
-        var song = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        var song = Measure.Mono(SoundCatalog.All["HUONGDAN"].Render());
         var firstVocal = run.Recorder.Starts.Where(s => s.Clip.StartsWith("BichTien_Vocal_", StringComparison.Ordinal)).Select(s => s.Sample).DefaultIfEmpty(long.MaxValue).Min();
         var end = Math.Min(firstVocal, MusicStart + (13 * Huongdan.BeatSamples));
         for (var i = MusicStart + Huongdan.BeatSamples; i < end; i++)
@@ -157,7 +157,7 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
 
         // Heard, too, over the song: the recording less the song is her voice alone, and over the
         // first 0.2 s of each note it is not buried under the music.
-        var song = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        var song = Measure.Mono(SoundCatalog.All["HUONGDAN"].Render());
         foreach (var start in sung)
         {
             var window = (int)(0.2 * 44100);

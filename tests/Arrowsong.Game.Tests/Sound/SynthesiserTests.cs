@@ -56,7 +56,7 @@ public sealed class SynthesiserTests
     /// <summary>The level-1 song, measured: never silent, beats where the grid says, and the turns audible.</summary>
     public sealed class Song
     {
-        private static readonly float[] Samples = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        private static readonly float[] Samples = Measure.Mono(SoundCatalog.All["HUONGDAN"].Render());
 
         private static ReadOnlySpan<float> Beats(double from, double to)
             => Samples.AsSpan((int)(from * Huongdan.BeatSamples), (int)((to - from) * Huongdan.BeatSamples));

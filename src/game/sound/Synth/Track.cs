@@ -24,14 +24,15 @@ public sealed class Track(int length, int offset = 0)
         }
     }
 
-    /// <summary>Adds a stretch rendered on its own into this track.</summary>
-    public void Add(Track stretch)
+    /// <summary>Adds a stretch rendered on its own into this track, at <paramref name="gain"/>.</summary>
+    public void Add(Track stretch, double gain = 1)
     {
         var from = Math.Max(stretch.Offset, Offset);
         var to = Math.Min(stretch.Offset + stretch.Length, Offset + Length);
+        var g = (float)gain;
         for (var i = from; i < to; i++)
         {
-            Samples[i - Offset] += stretch.Samples[i - stretch.Offset];
+            Samples[i - Offset] += stretch.Samples[i - stretch.Offset] * g;
         }
     }
 }

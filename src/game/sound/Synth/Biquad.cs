@@ -1,0 +1,71 @@
+namespace Arrowsong.Sound.Synth;
+
+/// <summary>
+/// A second-order filter section (direct form I) with the usual audio-cookbook designs: what the
+/// master stage shapes the low end with and what the loudness meter weights by.
+/// </summary>
+public struct Biquad
+{
+    private readonly double _b0;
+    private readonly double _b1;
+    private readonly double _b2;
+    private readonly double _a1;
+    private readonly double _a2;
+    private double _x1;
+    private double _x2;
+    private double _y1;
+    private double _y2;
+
+    private Biquad(double b0, double b1, double b2, double a0, double a1, double a2)
+    {
+        _b0 = b0 / a0;
+        _b1 = b1 / a0;
+        _b2 = b2 / a0;
+        _a1 = a1 / a0;
+        _a2 = a2 / a0;
+    }
+
+    public static Biquad HighPass(double hz, double q, double rate = Pitch.SampleRate)
+    {
+        var (cos, alpha) = Angles(hz, q, rate);
+        return new((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+    }
+
+    /// <summary>Raises (or with a negative <paramref name="decibels"/> lowers) everything above <paramref name="hz"/>.</summary>
+    public static Biquad HighShelf(double hz, double q, double decibels, double rate = Pitch.SampleRate)
+    {
+        var (cos, alpha) = Angles(hz, q, rate);
+        var a = Math.Pow(10, decibels / 40);
+        var s = 2 * Math.Sqrt(a) * alpha;
+        return new(
+            a * ((a + 1) + ((a - 1) * cos) + s), -2 * a * ((a - 1) + ((a + 1) * cos)), a * ((a + 1) + ((a - 1) * cos) - s),
+            (a + 1) - ((a - 1) * cos) + s, 2 * ((a - 1) - ((a + 1) * cos)), (a + 1) - ((a - 1) * cos) - s);
+    }
+
+    /// <summary>Raises (or with a negative <paramref name="decibels"/> lowers) everything below <paramref name="hz"/>.</summary>
+    public static Biquad LowShelf(double hz, double q, double decibels, double rate = Pitch.SampleRate)
+    {
+        var (cos, alpha) = Angles(hz, q, rate);
+        var a = Math.Pow(10, decibels / 40);
+        var s = 2 * Math.Sqrt(a) * alpha;
+        return new(
+            a * ((a + 1) - ((a - 1) * cos) + s), 2 * a * ((a - 1) - ((a + 1) * cos)), a * ((a + 1) - ((a - 1) * cos) - s),
+            (a + 1) + ((a - 1) * cos) + s, -2 * ((a - 1) + ((a + 1) * cos)), (a + 1) + ((a - 1) * cos) - s);
+    }
+
+    private static (double Cos, double Alpha) Angles(double hz, double q, double rate)
+    {
+        var w = 2 * Math.PI * hz / rate;
+        return (Math.Cos(w), Math.Sin(w) / (2 * q));
+    }
+
+    public double Next(double x)
+    {
+        var y = (_b0 * x) + (_b1 * _x1) + (_b2 * _x2) - (_a1 * _y1) - (_a2 * _y2);
+        _x2 = _x1;
+        _x1 = x;
+        _y2 = _y1;
+        _y1 = y;
+        return y;
+    }
+}

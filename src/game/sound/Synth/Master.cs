@@ -1,0 +1,170 @@
+namespace Arrowsong.Sound.Synth;
+
+/// <summary>
+/// How a clip sits in the game's mix: its loudness in LUFS, the ceiling its peaks are held under
+/// (of full scale), the low shelf that takes the boom out of its bass, and how long its end
+/// fades to silence.
+/// </summary>
+public sealed record MasterProfile(string Role, double Loudness, double Ceiling, double BassCut, double TailSeconds);
+
+/// <summary>
+/// The last stage of every generated clip, whatever made it: a DC blocker and a high-pass below the
+/// kick's fundamental, a low shelf against boom, the clip brought to its role's loudness, a
+/// look-ahead limiter that holds the peaks under the ceiling without clipping, a fade-in of a
+/// millisecond (short enough to keep a drum's attack) and a fade of the tail to silence. The result
+/// is 16-bit stereo, left and right in turn.
+/// </summary>
+public static class Master
+{
+    /// <summary>Raised whenever the stage changes what it makes.</summary>
+    public const int Version = 1;
+
+    /// <summary>The loudness the whole game is mixed to; each role sits relative to it.</summary>
+    public const double GameLoudness = -16;
+
+    /// <summary>dBFS to a fraction of full scale.</summary>
+    public static double Linear(double decibels) => Math.Pow(10, decibels / 20);
+
+    // Peaks of the clips that sound together (the song under the girl, under the announcer) add up:
+    // each ceiling leaves room for the others so that the sum stays under -1 dBFS.
+
+    /// <summary>A song that carries its own tune (the level-1 song with its lead).</summary>
+    public static readonly MasterProfile Song = new("song", GameLoudness - 0.5, Linear(-3), -3, 0.25);
+
+    /// <summary>Music that a sung line plays over (levels 2 and 3): below the line, by the voice's 3 LU.</summary>
+    public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -3, 0.25);
+
+    /// <summary>A sung line over its backing, 3 LU above it.</summary>
+    public static readonly MasterProfile SungLine = new("sung line", GameLoudness - 1.8, Linear(-4), 0, 0.05);
+
+    /// <summary>One sung note of the girl over the song's half-time groove.</summary>
+    public static readonly MasterProfile Note = new("note", GameLoudness, Linear(-4), 0, 0.04);
+
+    /// <summary>The announcer's words: as loud as the song they lead into.</summary>
+    public static readonly MasterProfile Cue = new("cue", GameLoudness, Linear(-3), 0, 0.06);
+
+    /// <summary>The announcer's last word, which the band hits with: an accent above the others.</summary>
+    public static readonly MasterProfile Accent = new("accent", GameLoudness + 3, Linear(-1.5), -2, 0.15);
+
+    /// <summary>A short effect played over the music.</summary>
+    public static readonly MasterProfile Effect = new("effect", GameLoudness - 2, Linear(-6), 0, 0.008);
+
+    public static short[] Apply(Stereo mix, MasterProfile profile)
+    {
+        var left = Shape(mix.Left.Samples, profile);
+        var right = Shape(mix.Right.Samples, profile);
+        var measured = Loudness.Integrated(Wrap(left, right));
+        var gain = measured > Loudness.Silence ? Linear(profile.Loudness - measured) : 0;
+        var limit = Limiter(left, right, gain, profile.Ceiling);
+        var length = left.Length;
+        var rise = Math.Min(length, Pitch.Samples(0.001));
+        var tail = Math.Min(length, Math.Max(1, Pitch.Samples(profile.TailSeconds)));
+        var pcm = new short[length * 2];
+        for (var i = 0; i < length; i++)
+        {
+            var head = i < rise ? i / (double)rise : 1;
+            var remaining = length - i - 1;
+            // A raised cosine down to exactly 0 on the last sample: no step for the ear to hear as a click.
+            var end = remaining < tail ? 0.5 - (0.5 * Math.Cos(Math.PI * remaining / tail)) : 1;
+            var g = gain * limit[i] * head * end;
+            pcm[2 * i] = Quantise(left[i] * g, profile.Ceiling);
+            pcm[(2 * i) + 1] = Quantise(right[i] * g, profile.Ceiling);
+        }
+
+        return pcm;
+    }
+
+    private static Stereo Wrap(float[] left, float[] right)
+    {
+        var stereo = new Stereo(left.Length);
+        left.CopyTo(stereo.Left.Samples, 0);
+        right.CopyTo(stereo.Right.Samples, 0);
+        return stereo;
+    }
+
+    private static short Quantise(double value, double ceiling)
+        => (short)Math.Round(Math.Clamp(value, -ceiling, ceiling) * 32767);
+
+    /// <summary>DC blocker, high-pass at 30 Hz and the low shelf of the profile, on one side.</summary>
+    private static float[] Shape(float[] side, MasterProfile profile)
+    {
+        var output = new float[side.Length];
+        // A one-pole blocker at 5 Hz: an offset anywhere in the chain never reaches the speaker.
+        var pole = Math.Exp(-2 * Math.PI * 5 / Pitch.SampleRate);
+        double x1 = 0, y1 = 0;
+        var rumble = Biquad.HighPass(30, 0.707);
+        var shelf = Biquad.LowShelf(150, 0.707, profile.BassCut);
+        for (var i = 0; i < side.Length; i++)
+        {
+            var x = (double)side[i];
+            var y = x - x1 + (pole * y1);
+            x1 = x;
+            y1 = y;
+            var s = rumble.Next(y);
+            output[i] = (float)(profile.BassCut != 0 ? shelf.Next(s) : s);
+        }
+
+        return output;
+    }
+
+    /// <summary>
+    /// The gain, sample by sample, that keeps both sides under <paramref name="ceiling"/> after
+    /// <paramref name="gain"/>: for each sample the least gain needed anywhere in the next 2 ms,
+    /// averaged over the 2 ms before (so the gain bends down smoothly before a peak arrives and
+    /// every sample of the peak is still covered), then let back up over 80 ms.
+    /// </summary>
+    private static double[] Limiter(float[] left, float[] right, double gain, double ceiling)
+    {
+        var n = left.Length;
+        var look = Pitch.Samples(0.002);
+        var need = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            var peak = Math.Max(Math.Abs(left[i]), Math.Abs(right[i])) * gain;
+            need[i] = peak > ceiling ? ceiling / peak : 1;
+        }
+
+        // The least of need[i .. i + look]: a window minimum with a deque of candidates.
+        var least = new double[n];
+        var window = new int[n];
+        int first = 0, last = 0;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            while (last > first && need[window[last - 1]] >= need[i])
+            {
+                last--;
+            }
+
+            window[last++] = i;
+            while (window[first] > i + look)
+            {
+                first++;
+            }
+
+            least[i] = need[window[first]];
+        }
+
+        var smooth = new double[n];
+        double sum = 0;
+        for (var i = 0; i < n; i++)
+        {
+            sum += least[i];
+            if (i >= look)
+            {
+                sum -= least[i - look];
+            }
+
+            smooth[i] = sum / Math.Min(i + 1, look);
+        }
+
+        var release = 1 / (0.08 * Pitch.SampleRate);
+        var current = 1.0;
+        for (var i = 0; i < n; i++)
+        {
+            current = Math.Min(smooth[i], current + release);
+            smooth[i] = current;
+        }
+
+        return smooth;
+    }
+}
