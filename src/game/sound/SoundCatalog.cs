@@ -89,7 +89,7 @@ public static class SoundCatalog
     private static readonly Lazy<IReadOnlyDictionary<string, SoundDefinition>> Default = new(() => For(Path.Combine(AppContext.BaseDirectory, "content")));
 
     /// <summary>Raised when the shared synthesiser (oscillators, filters, drums, voice, mixer) changes its sound.</summary>
-    public const int SynthVersion = 3;
+    public const int SynthVersion = 4;
 
     /// <summary>
     /// The master profile of a clip by its name: the girl's notes and the announcer by theirs, sung
@@ -112,7 +112,7 @@ public static class SoundCatalog
         var chart = ChartNotes.Read(contentDir, 1);
         var list = new List<SoundDefinition>
         {
-            new("HUONGDAN", 3, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
+            new("HUONGDAN", 4, Huongdan.Seconds, Huongdan.Inputs(chart), () => Huongdan.Render(chart)),
             new("Audio_3", 1, CountdownCues.WordSeconds, "three", CountdownCues.Three),
             new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),

@@ -75,13 +75,29 @@ public sealed class Signal(float[] left, float[] right)
     {
         double sum = 0;
         var n = 0;
-        for (var i = from; i < Math.Min(Length, from + count); i++)
+        for (var i = Math.Max(0, from); i < Math.Min(Length, from + count); i++)
         {
             sum += (Left[i] * (double)Left[i]) + (Right[i] * (double)Right[i]);
             n += 2;
         }
 
         return n == 0 ? -240 : Decibels(Math.Sqrt(sum / n));
+    }
+
+    /// <summary>
+    /// How the sound stops: the RMS of the 2 ms before its last audible sample, in dBFS. A sound
+    /// that decays or fades reads far down; one cut off while it rings reads at its ring.
+    /// </summary>
+    public double EndDb()
+    {
+        var last = Length - 1;
+        while (last > 0 && Math.Max(Math.Abs(Left[last]), Math.Abs(Right[last])) < 1e-4)
+        {
+            last--;
+        }
+
+        const int span = Rate / 500;
+        return RmsDb(last - span + 1, span);
     }
 
     /// <summary>

@@ -2,10 +2,10 @@ namespace Arrowsong.Sound.Synth;
 
 /// <summary>
 /// How a clip sits in the game's mix: its loudness in LUFS, the ceiling its peaks are held under
-/// (of full scale), the low shelf that takes the boom out of its bass, and how long its end
-/// fades to silence.
+/// (of full scale), the low shelf (dB below 150 Hz) that takes the boom out of its bass, how long
+/// its end fades to silence, and the high shelf (dB above 3 kHz) that gives it air on small speakers.
 /// </summary>
-public sealed record MasterProfile(string Role, double Loudness, double Ceiling, double BassCut, double TailSeconds);
+public sealed record MasterProfile(string Role, double Loudness, double Ceiling, double BassCut, double TailSeconds, double Air = 0);
 
 /// <summary>
 /// The last stage of every generated clip, whatever made it: a DC blocker and a high-pass below the
@@ -29,22 +29,22 @@ public static class Master
     // each ceiling leaves room for the others so that the sum stays under -1 dBFS.
 
     /// <summary>A song that carries its own tune (the level-1 song with its lead).</summary>
-    public static readonly MasterProfile Song = new("song", GameLoudness - 0.5, Linear(-3), -3, 0.25);
+    public static readonly MasterProfile Song = new("song", GameLoudness - 1.5, Linear(-2.5), -4.5, 0.25, 2);
 
     /// <summary>Music that a sung line plays over (levels 2 and 3): below the line, by the voice's 3 LU.</summary>
-    public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -3, 0.25);
+    public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -4.5, 0.25, 2);
 
     /// <summary>A sung line over its backing, 3 LU above it.</summary>
     public static readonly MasterProfile SungLine = new("sung line", GameLoudness - 1.8, Linear(-4), 0, 0.05);
 
     /// <summary>One sung note of the girl over the song's half-time groove.</summary>
-    public static readonly MasterProfile Note = new("note", GameLoudness, Linear(-4), 0, 0.04);
+    public static readonly MasterProfile Note = new("note", GameLoudness - 2, Linear(-4), 0, 0.04);
 
     /// <summary>The announcer's words: as loud as the song they lead into.</summary>
-    public static readonly MasterProfile Cue = new("cue", GameLoudness, Linear(-3), 0, 0.06);
+    public static readonly MasterProfile Cue = new("cue", GameLoudness - 1, Linear(-3), 0, 0.06);
 
     /// <summary>The announcer's last word, which the band hits with: an accent above the others.</summary>
-    public static readonly MasterProfile Accent = new("accent", GameLoudness + 3, Linear(-1.5), -2, 0.15);
+    public static readonly MasterProfile Accent = new("accent", GameLoudness + 1.5, Linear(-1.5), -2, 0.15);
 
     /// <summary>A short effect played over the music.</summary>
     public static readonly MasterProfile Effect = new("effect", GameLoudness - 2, Linear(-6), 0, 0.008);
@@ -85,7 +85,7 @@ public static class Master
     private static short Quantise(double value, double ceiling)
         => (short)Math.Round(Math.Clamp(value, -ceiling, ceiling) * 32767);
 
-    /// <summary>DC blocker, high-pass at 30 Hz and the low shelf of the profile, on one side.</summary>
+    /// <summary>DC blocker, high-pass at 30 Hz and the two shelves of the profile, on one side.</summary>
     private static float[] Shape(float[] side, MasterProfile profile)
     {
         var output = new float[side.Length];
@@ -94,6 +94,7 @@ public static class Master
         double x1 = 0, y1 = 0;
         var rumble = Biquad.HighPass(30, 0.707);
         var shelf = Biquad.LowShelf(150, 0.707, profile.BassCut);
+        var air = Biquad.HighShelf(3000, 0.707, profile.Air);
         for (var i = 0; i < side.Length; i++)
         {
             var x = (double)side[i];
@@ -101,7 +102,8 @@ public static class Master
             x1 = x;
             y1 = y;
             var s = rumble.Next(y);
-            output[i] = (float)(profile.BassCut != 0 ? shelf.Next(s) : s);
+            s = profile.BassCut != 0 ? shelf.Next(s) : s;
+            output[i] = (float)(profile.Air != 0 ? air.Next(s) : s);
         }
 
         return output;
