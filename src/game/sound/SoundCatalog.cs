@@ -117,7 +117,7 @@ public static class SoundCatalog
             new("Audio_2", 1, CountdownCues.WordSeconds, "two", CountdownCues.Two),
             new("Audio_1", 1, CountdownCues.WordSeconds, "one", CountdownCues.One),
             new("Audio_GO", 1, CountdownCues.GoSeconds, "go", CountdownCues.Go),
-            new("Bacherer_Speak", 1, TypingBlip.Seconds, "blip", TypingBlip.Render),
+            new("Bacherer_Speak", 2, TypingBlip.Seconds, "blip", TypingBlip.Render),
             new("MILF", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Music(LevelPieces.Level2)),
             new("MILF_Vocal", 1, LevelPieces.Seconds(LevelPieces.Level2), LevelPieces.Inputs(LevelPieces.Level2), () => LevelPieces.Vocal(LevelPieces.Level2, high: true, 21)),
             new("Level3_Music", 1, LevelPieces.Seconds(LevelPieces.Level3), LevelPieces.Inputs(LevelPieces.Level3), () => LevelPieces.Music(LevelPieces.Level3)),

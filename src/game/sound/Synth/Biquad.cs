@@ -31,6 +31,12 @@ public struct Biquad
         return new((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
+    public static Biquad LowPass(double hz, double q, double rate = Pitch.SampleRate)
+    {
+        var (cos, alpha) = Angles(hz, q, rate);
+        return new((1 - cos) / 2, 1 - cos, (1 - cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+    }
+
     /// <summary>Raises (or with a negative <paramref name="decibels"/> lowers) everything above <paramref name="hz"/>.</summary>
     public static Biquad HighShelf(double hz, double q, double decibels, double rate = Pitch.SampleRate)
     {

@@ -99,7 +99,9 @@ public static class Drums
         {
             var t = i / (double)Pitch.SampleRate;
             var attack = Math.Min(1, t / 0.002);
-            track.Add(at + i, filter.High(noise.Next()) * attack * Math.Exp(-t / decay) * velocity);
+            // The last third fades to nothing, so a crash that rings to its end never stops on a step.
+            var fade = Math.Min(1, (length - i) / (length / 3.0));
+            track.Add(at + i, filter.High(noise.Next()) * attack * fade * Math.Exp(-t / decay) * velocity);
         }
     }
 

@@ -9,7 +9,8 @@ public sealed record MasterProfile(string Role, double Loudness, double Ceiling,
 
 /// <summary>
 /// The last stage of every generated clip, whatever made it: a DC blocker and a high-pass below the
-/// kick's fundamental, a low shelf against boom, the clip brought to its role's loudness, a
+/// kick's fundamental, a low shelf against boom (deeper for a piece whose own mix left too
+/// much power low), the clip brought to its role's loudness, a
 /// look-ahead limiter that holds the peaks under the ceiling without clipping, a fade-in of a
 /// millisecond (short enough to keep a drum's attack) and a fade of the tail to silence. The result
 /// is 16-bit stereo, left and right in turn.
@@ -32,7 +33,7 @@ public static class Master
     public static readonly MasterProfile Song = new("song", GameLoudness - 1.5, Linear(-2.5), -4.5, 0.25, 2);
 
     /// <summary>Music that a sung line plays over (levels 2 and 3): below the line, by the voice's 3 LU.</summary>
-    public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -4.5, 0.25, 2);
+    public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -4.5, 0.25, 4);
 
     /// <summary>A sung line over its backing, 3 LU above it.</summary>
     public static readonly MasterProfile SungLine = new("sung line", GameLoudness - 1.8, Linear(-4), 0, 0.05);
@@ -47,15 +48,31 @@ public static class Master
     public static readonly MasterProfile Accent = new("accent", GameLoudness + 1.5, Linear(-1.5), -2, 0.15);
 
     /// <summary>A short effect played over the music.</summary>
-    public static readonly MasterProfile Effect = new("effect", GameLoudness - 2, Linear(-6), 0, 0.008);
+    public static readonly MasterProfile Effect = new("effect", GameLoudness - 2, Linear(-6), 0, 0.025);
+
+    /// <summary>Most of a song's power that may lie below 150 Hz before the bass is cut further.</summary>
+    public const double MaxLowShare = 0.35;
 
     public static short[] Apply(Stereo mix, MasterProfile profile)
     {
-        var left = Shape(mix.Left.Samples, profile);
-        var right = Shape(mix.Right.Samples, profile);
-        var measured = Loudness.Integrated(Wrap(left, right));
-        var gain = measured > Loudness.Silence ? Linear(profile.Loudness - measured) : 0;
-        var limit = Limiter(left, right, gain, profile.Ceiling);
+        var (left, right) = ControlBass(mix, profile);
+
+        // The limiter takes a little off the loudness where it works: measure again and make it up.
+        var gain = 1.0;
+        var limit = Array.Empty<double>();
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var measured = Loudness.Integrated(Wrap(left, right, gain, limit));
+            if (measured <= Loudness.Silence)
+            {
+                gain = 0;
+                break;
+            }
+
+            gain *= Linear(profile.Loudness - measured);
+            limit = Limiter(left, right, gain, profile.Ceiling);
+        }
+
         var length = left.Length;
         var rise = Math.Min(length, Pitch.Samples(0.001));
         var tail = Math.Min(length, Math.Max(1, Pitch.Samples(profile.TailSeconds)));
@@ -66,7 +83,7 @@ public static class Master
             var remaining = length - i - 1;
             // A raised cosine down to exactly 0 on the last sample: no step for the ear to hear as a click.
             var end = remaining < tail ? 0.5 - (0.5 * Math.Cos(Math.PI * remaining / tail)) : 1;
-            var g = gain * limit[i] * head * end;
+            var g = gain * (limit.Length > 0 ? limit[i] : 1) * head * end;
             pcm[2 * i] = Quantise(left[i] * g, profile.Ceiling);
             pcm[(2 * i) + 1] = Quantise(right[i] * g, profile.Ceiling);
         }
@@ -74,26 +91,78 @@ public static class Master
         return pcm;
     }
 
-    private static Stereo Wrap(float[] left, float[] right)
+    /// <summary>Both sides at <paramref name="gain"/> under the limiter's gain (none yet when it is empty).</summary>
+    private static Stereo Wrap(float[] left, float[] right, double gain, double[] limit)
     {
         var stereo = new Stereo(left.Length);
-        left.CopyTo(stereo.Left.Samples, 0);
-        right.CopyTo(stereo.Right.Samples, 0);
+        for (var i = 0; i < left.Length; i++)
+        {
+            var g = gain * (limit.Length > 0 ? limit[i] : 1);
+            stereo.Left.Samples[i] = (float)(left[i] * g);
+            stereo.Right.Samples[i] = (float)(right[i] * g);
+        }
+
         return stereo;
+    }
+
+    /// <summary>
+    /// Both sides shaped; for a profile that cuts bass, the cut deepens until no more than
+    /// <see cref="MaxLowShare"/> of the power lies below 150 Hz, whatever the piece's own mix left there.
+    /// </summary>
+    private static (float[] Left, float[] Right) ControlBass(Stereo mix, MasterProfile profile)
+    {
+        var cut = profile.BassCut;
+        var left = Shape(mix.Left.Samples, profile, cut);
+        var right = Shape(mix.Right.Samples, profile, cut);
+        for (var pass = 0; pass < 3 && cut < 0; pass++)
+        {
+            var share = LowShare(left, right);
+            if (share <= MaxLowShare + 0.01)
+            {
+                break;
+            }
+
+            // The low power that would leave the target share, against the low power there is.
+            var wanted = MaxLowShare / (1 - MaxLowShare) * (1 - share) / share;
+            cut = Math.Max(-24, cut + (10 * Math.Log10(wanted)));
+            left = Shape(mix.Left.Samples, profile, cut);
+            right = Shape(mix.Right.Samples, profile, cut);
+        }
+
+        return (left, right);
+    }
+
+    /// <summary>The share of the power below 150 Hz: what a fourth-order low-pass there lets through against the whole.</summary>
+    private static double LowShare(float[] left, float[] right)
+    {
+        double low = 0, all = 0;
+        foreach (var side in new[] { left, right })
+        {
+            var a = Biquad.LowPass(150, 0.5412);
+            var b = Biquad.LowPass(150, 1.3066);
+            foreach (var x in side)
+            {
+                var y = b.Next(a.Next(x));
+                low += y * y;
+                all += x * (double)x;
+            }
+        }
+
+        return all > 0 ? low / all : 0;
     }
 
     private static short Quantise(double value, double ceiling)
         => (short)Math.Round(Math.Clamp(value, -ceiling, ceiling) * 32767);
 
     /// <summary>DC blocker, high-pass at 30 Hz and the two shelves of the profile, on one side.</summary>
-    private static float[] Shape(float[] side, MasterProfile profile)
+    private static float[] Shape(float[] side, MasterProfile profile, double bassCut)
     {
         var output = new float[side.Length];
         // A one-pole blocker at 5 Hz: an offset anywhere in the chain never reaches the speaker.
         var pole = Math.Exp(-2 * Math.PI * 5 / Pitch.SampleRate);
         double x1 = 0, y1 = 0;
         var rumble = Biquad.HighPass(30, 0.707);
-        var shelf = Biquad.LowShelf(150, 0.707, profile.BassCut);
+        var shelf = Biquad.LowShelf(150, 0.707, bassCut);
         var air = Biquad.HighShelf(3000, 0.707, profile.Air);
         for (var i = 0; i < side.Length; i++)
         {
@@ -102,7 +171,7 @@ public static class Master
             x1 = x;
             y1 = y;
             var s = rumble.Next(y);
-            s = profile.BassCut != 0 ? shelf.Next(s) : s;
+            s = bassCut != 0 ? shelf.Next(s) : s;
             output[i] = (float)(profile.Air != 0 ? air.Next(s) : s);
         }
 
