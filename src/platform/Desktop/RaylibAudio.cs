@@ -117,6 +117,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public float? MusicPosition(AudioSource source) =>
         _music.TryGetValue(source, out var m) && m.Started ? Raylib.GetMusicTimePlayed(m.Stream) : null;
 
+    /// <summary>Seconds of sound the device holds for a source's clip (its stream or its sound), or null when it is not sounding.</summary>
+    public float? DeviceLength(AudioSource source) =>
+        _music.TryGetValue(source, out var m) ? Raylib.GetMusicTimeLength(m.Stream)
+        : _effects.TryGetValue(source, out var e) ? e.Sound.FrameCount / (float)e.Sound.Stream.SampleRate : null;
+
     public bool IsPausedOnDevice(AudioSource source) =>
         _music.TryGetValue(source, out var m) ? m.Paused : _effects.TryGetValue(source, out var e) && e.Paused;
 
