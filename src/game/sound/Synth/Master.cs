@@ -30,7 +30,7 @@ public static class Master
     // each ceiling leaves room for the others so that the sum stays under -1 dBFS.
 
     /// <summary>A song that carries its own tune (the level-1 song with its lead).</summary>
-    public static readonly MasterProfile Song = new("song", GameLoudness - 1.5, Linear(-2.5), -4.5, 0.25, 2);
+    public static readonly MasterProfile Song = new("song", GameLoudness - 1.5, Linear(-1.2), -4.5, 0.25, 2);
 
     /// <summary>Music that a sung line plays over (levels 2 and 3): below the line, by the voice's 3 LU.</summary>
     public static readonly MasterProfile Backing = new("backing", GameLoudness - 4.8, Linear(-5), -4.5, 0.25, 4);
