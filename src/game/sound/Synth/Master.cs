@@ -60,6 +60,7 @@ public static class Master
         // The limiter takes a little off the loudness where it works: measure again and make it up.
         var gain = 1.0;
         var limit = Array.Empty<double>();
+        var peak = Math.Max(Peak(left), Peak(right));
         for (var pass = 0; pass < 3; pass++)
         {
             var measured = Loudness.Integrated(Wrap(left, right, gain, limit));
@@ -69,7 +70,19 @@ public static class Master
                 break;
             }
 
+            if (pass > 0 && Math.Abs(profile.Loudness - measured) < 0.05)
+            {
+                break;
+            }
+
             gain *= Linear(profile.Loudness - measured);
+            if (peak * gain <= profile.Ceiling)
+            {
+                // Under the ceiling as it is: nothing for the limiter to do, and the loudness is exact.
+                limit = [];
+                break;
+            }
+
             limit = Limiter(left, right, gain, profile.Ceiling);
         }
 
@@ -149,6 +162,17 @@ public static class Master
         }
 
         return all > 0 ? low / all : 0;
+    }
+
+    private static double Peak(float[] side)
+    {
+        var peak = 0.0;
+        foreach (var s in side)
+        {
+            peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        return peak;
     }
 
     private static short Quantise(double value, double ceiling)
