@@ -69,6 +69,38 @@ public sealed class MasterTests
         Assert.InRange(signal.Lufs(), Master.Song.Loudness - 1, Master.Song.Loudness + 1);
     }
 
+    [Fact]
+    public void A_boomy_dark_song_written_with_the_mono_mixer_comes_out_of_the_master_balanced()
+    {
+        // What a new level's song might be before anyone mixed it: a long kick, the band's bass with
+        // its sub octave, a dull pad, a snare and hats as the level pieces have them. (A song with
+        // nothing up top stays dark: a shelf lifts only what is there.)
+        var seconds = 4.0;
+        var drums = new Track(Pitch.Samples(seconds));
+        var bass = new Track(drums.Length);
+        var pad = new Track(drums.Length);
+        for (var beat = 0; beat < 8; beat++)
+        {
+            Drums.Kick(drums, Pitch.Samples(beat * 0.5), 1, 0.45);
+            Drums.HiHat(drums, Pitch.Samples((beat * 0.5) + 0.25), 0.16, (uint)beat + 1);
+            if (beat % 2 == 1)
+            {
+                Drums.Snare(drums, Pitch.Samples(beat * 0.5), 0.5, (uint)beat * 31);
+            }
+            Arrowsong.Sound.Clips.Band.Bass.Play(bass, Pitch.Samples(beat * 0.5), 0.45, 40, 0.9);
+        }
+
+        (Arrowsong.Sound.Clips.Band.Pad with { Cutoff = 500 }).Play(pad, 0, 3.5, 52, 0.3);
+        var clip = new SoundDefinition("Level4_Music_Of_Tomorrow", 1, seconds, "dark", () => Mixer.Master(Mixer.Mix(drums.Length, (drums, 1.0), (bass, 0.8), (pad, 0.5)), 0.7));
+        var before = Signal.FromPcm([.. Mixer.Master(Mixer.Mix(drums.Length, (drums, 1.0), (bass, 0.8), (pad, 0.5)), 0.7).SelectMany(s => new[] { s, s })]);
+
+        var song = Signal.FromPcm(clip.Render());
+
+        Assert.True(before.ShareBelow(150) > 0.6 && before.CentroidHz() < 400, "the fixture is not boomy and dark to begin with");
+        Assert.True(song.ShareBelow(150) <= 0.40, $"{song.ShareBelow(150):P0} of the power below 150 Hz");
+        Assert.True(song.CentroidHz() >= 800, $"spectral centroid {song.CentroidHz():F0} Hz");
+    }
+
     public static TheoryData<string> Clips => [.. SoundCatalog.All.Keys];
 
     [Theory]
@@ -106,6 +138,16 @@ public sealed class MasterTests
         var song = Signal.FromPcm(SoundCatalog.All[name].Render());
         Assert.True(song.ShareBelow(150) <= 0.40, $"{song.ShareBelow(150):P0} of the power below 150 Hz");
         Assert.True(song.CentroidHz() >= 800, $"spectral centroid {song.CentroidHz():F0} Hz");
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void The_masters_quick_centroid_reads_near_the_spectrums(string name)
+    {
+        // The master raises a dark song's air by what its octave bands read: they must tell dark from bright as the spectrum does.
+        var song = Signal.FromPcm(SoundCatalog.All[name].Render());
+        var quick = Master.Centroid(song.Left, song.Right);
+        Assert.InRange(quick / song.CentroidHz(), 0.6, 1.0);
     }
 
     [Fact]

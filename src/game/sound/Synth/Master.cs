@@ -55,7 +55,7 @@ public static class Master
 
     public static short[] Apply(Stereo mix, MasterProfile profile)
     {
-        var (left, right) = ControlBass(mix, profile);
+        var (left, right) = ControlTone(mix, profile);
 
         // The limiter takes a little off the loudness where it works: measure again and make it up.
         var gain = 1.0;
@@ -119,14 +119,17 @@ public static class Master
     }
 
     /// <summary>
-    /// Both sides shaped; for a profile that cuts bass, the cut deepens until no more than
-    /// <see cref="MaxLowShare"/> of the power lies below 150 Hz, whatever the piece's own mix left there.
+    /// Both sides shaped. For a profile that cuts bass, the cut deepens until no more than
+    /// <see cref="MaxLowShare"/> of the power lies below 150 Hz; for one that adds air, the air
+    /// rises until the power's mean frequency reaches <see cref="MinCentroidHz"/> — whatever the
+    /// piece's own mix left there, so a dark or boomy song is mastered like the others.
     /// </summary>
-    private static (float[] Left, float[] Right) ControlBass(Stereo mix, MasterProfile profile)
+    private static (float[] Left, float[] Right) ControlTone(Stereo mix, MasterProfile profile)
     {
         var cut = profile.BassCut;
-        var left = Shape(mix.Left.Samples, profile, cut);
-        var right = Shape(mix.Right.Samples, profile, cut);
+        var air = profile.Air;
+        var left = Shape(mix.Left.Samples, cut, air);
+        var right = Shape(mix.Right.Samples, cut, air);
         for (var pass = 0; pass < 3 && cut < 0; pass++)
         {
             var share = LowShare(left, right);
@@ -138,11 +141,53 @@ public static class Master
             // The low power that would leave the target share, against the low power there is.
             var wanted = MaxLowShare / (1 - MaxLowShare) * (1 - share) / share;
             cut = Math.Max(-24, cut + (10 * Math.Log10(wanted)));
-            left = Shape(mix.Left.Samples, profile, cut);
-            right = Shape(mix.Right.Samples, profile, cut);
+            left = Shape(mix.Left.Samples, cut, air);
+            right = Shape(mix.Right.Samples, cut, air);
+        }
+
+        while (air > 0 && air < 10 && Centroid(left, right) < MinCentroidHz)
+        {
+            air += 1;
+            left = Shape(mix.Left.Samples, cut, air);
+            right = Shape(mix.Right.Samples, cut, air);
         }
 
         return (left, right);
+    }
+
+    /// <summary>
+    /// The least mean frequency of a song's power, as the octave bands of <see cref="Centroid"/>
+    /// read it (they read up to a quarter below the spectrum, so this stands for 0.9 to 1.2 kHz).
+    /// </summary>
+    public const double MinCentroidHz = 900;
+
+    /// <summary>
+    /// The power-weighted mean frequency, near enough: the power in ten octave bands (31 Hz to
+    /// 16 kHz, each a band-pass at its centre) weighted by the bands' centres. It reads somewhat low
+    /// against the spectrum's own centroid, but steadily so: enough to tell a dark mix from a bright one.
+    /// </summary>
+    public static double Centroid(float[] left, float[] right)
+    {
+        double weighted = 0, total = 0;
+        for (var band = 0; band < 10; band++)
+        {
+            var hz = 31.25 * Math.Pow(2, band);
+            double power = 0;
+            foreach (var side in new[] { left, right })
+            {
+                var filter = new Filter(hz, 1.41);
+                for (var i = 0; i < side.Length; i++)
+                {
+                    var y = filter.Band(side[i]);
+                    power += y * y;
+                }
+            }
+
+            weighted += hz * power;
+            total += power;
+        }
+
+        return total > 0 ? weighted / total : 0;
     }
 
     /// <summary>The share of the power below 150 Hz: what a fourth-order low-pass there lets through against the whole.</summary>
@@ -179,7 +224,7 @@ public static class Master
         => (short)Math.Round(Math.Clamp(value, -ceiling, ceiling) * 32767);
 
     /// <summary>DC blocker, high-pass at 30 Hz and the two shelves of the profile, on one side.</summary>
-    private static float[] Shape(float[] side, MasterProfile profile, double bassCut)
+    private static float[] Shape(float[] side, double bassCut, double airDb)
     {
         var output = new float[side.Length];
         // A one-pole blocker at 5 Hz: an offset anywhere in the chain never reaches the speaker.
@@ -187,7 +232,7 @@ public static class Master
         double x1 = 0, y1 = 0;
         var rumble = Biquad.HighPass(30, 0.707);
         var shelf = Biquad.LowShelf(150, 0.707, bassCut);
-        var air = Biquad.HighShelf(3000, 0.707, profile.Air);
+        var air = Biquad.HighShelf(3000, 0.707, airDb);
         for (var i = 0; i < side.Length; i++)
         {
             var x = (double)side[i];
@@ -196,7 +241,7 @@ public static class Master
             y1 = y;
             var s = rumble.Next(y);
             s = bassCut != 0 ? shelf.Next(s) : s;
-            output[i] = (float)(profile.Air != 0 ? air.Next(s) : s);
+            output[i] = (float)(airDb != 0 ? air.Next(s) : s);
         }
 
         return output;
