@@ -65,6 +65,16 @@ public struct Biquad
         return (Math.Cos(w), Math.Sin(w) / (2 * q));
     }
 
+    /// <summary>The section's gain (as a power ratio) at <paramref name="hz"/>.</summary>
+    public readonly double PowerGain(double hz, double rate = Pitch.SampleRate)
+    {
+        var w = 2 * Math.PI * hz / rate;
+        var z1 = new System.Numerics.Complex(Math.Cos(w), -Math.Sin(w));
+        var z2 = z1 * z1;
+        var h = (_b0 + (_b1 * z1) + (_b2 * z2)) / (1 + (_a1 * z1) + (_a2 * z2));
+        return h.Magnitude * h.Magnitude;
+    }
+
     public double Next(double x)
     {
         var y = (_b0 * x) + (_b1 * _x1) + (_b2 * _x2) - (_a1 * _y1) - (_a2 * _y2);

@@ -145,11 +145,24 @@ public static class Master
             right = Shape(mix.Right.Samples, cut, air);
         }
 
-        while (air > 0 && air < 10 && Centroid(left, right) < MinCentroidHz)
+        if (air > 0)
         {
-            air += 1;
-            left = Shape(mix.Left.Samples, cut, air);
-            right = Shape(mix.Right.Samples, cut, air);
+            // What more air would make of the octave bands is known from the shelf's own response:
+            // find the least that lifts the centroid far enough, then shape once with it.
+            var bands = BandPowers(left, right);
+            var now = Biquad.HighShelf(3000, 0.707, air);
+            var extra = 0.0;
+            while (extra < 8 && Centroid(bands, hz => Biquad.HighShelf(3000, 0.707, air + extra).PowerGain(hz) / now.PowerGain(hz)) < MinCentroidHz)
+            {
+                extra += 0.5;
+            }
+
+            if (extra > 0)
+            {
+                air += extra;
+                left = Shape(mix.Left.Samples, cut, air);
+                right = Shape(mix.Right.Samples, cut, air);
+            }
         }
 
         return (left, right);
@@ -166,23 +179,40 @@ public static class Master
     /// 16 kHz, each a band-pass at its centre) weighted by the bands' centres. It reads somewhat low
     /// against the spectrum's own centroid, but steadily so: enough to tell a dark mix from a bright one.
     /// </summary>
-    public static double Centroid(float[] left, float[] right)
+    public static double Centroid(float[] left, float[] right) => Centroid(BandPowers(left, right));
+
+    private static double BandHz(int band) => 31.25 * Math.Pow(2, band);
+
+    private static double[] BandPowers(float[] left, float[] right)
     {
-        double weighted = 0, total = 0;
-        for (var band = 0; band < 10; band++)
+        var powers = new double[10];
+        Parallel.For(0, powers.Length, band =>
         {
-            var hz = 31.25 * Math.Pow(2, band);
             double power = 0;
             foreach (var side in new[] { left, right })
             {
-                var filter = new Filter(hz, 1.41);
-                for (var i = 0; i < side.Length; i++)
+                var filter = new Filter(BandHz(band), 1.41);
+                foreach (var x in side)
                 {
-                    var y = filter.Band(side[i]);
+                    var y = filter.Band(x);
                     power += y * y;
                 }
             }
 
+            powers[band] = power;
+        });
+
+        return powers;
+    }
+
+    /// <summary>The centroid of band powers, each changed by <paramref name="change"/> of its centre frequency (a power ratio) if given.</summary>
+    private static double Centroid(double[] bands, Func<double, double>? change = null)
+    {
+        double weighted = 0, total = 0;
+        for (var band = 0; band < bands.Length; band++)
+        {
+            var hz = BandHz(band);
+            var power = bands[band] * (change?.Invoke(hz) ?? 1);
             weighted += hz * power;
             total += power;
         }

@@ -2,7 +2,8 @@ namespace Arrowsong.Sound.Synth;
 
 /// <summary>
 /// A mono buffer that instruments add into, at the synthesiser's rate. A piece keeps one track per
-/// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/>.
+/// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/> into a mono clip, or
+/// pans them into a <see cref="Stereo"/> mix.
 /// </summary>
 public sealed class Track(int length, int offset = 0)
 {
