@@ -36,5 +36,5 @@ public static class SoundTool
         });
 
     private static long IntoFolder(string dir, TextWriter output) =>
-        RenderCommand.IntoFolder(dir, SoundCatalog.All.Keys, ".wav", name => WaveFile.Write(SoundCatalog.All[name].Render(), Pitch.SampleRate), output);
+        RenderCommand.IntoFolder(dir, SoundCatalog.All.Keys, ".wav", name => WaveFile.Write(SoundCatalog.All[name].Render(), Pitch.SampleRate, SoundDefinition.Channels), output);
 }

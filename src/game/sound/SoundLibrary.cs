@@ -59,7 +59,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
             }
 
             var samples = Generated(definition);
-            clips[i] = new AudioClip(entry.Name, samples.Length / (float)Pitch.SampleRate, samples, Pitch.SampleRate);
+            clips[i] = new AudioClip(entry.Name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
             Interlocked.Increment(ref rendered);
             Interlocked.Add(ref bytes, samples.Length * 2L);
         });
@@ -96,8 +96,8 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
         try
         {
-            var (samples, rate) = WaveFile.Read(Cached());
-            if (rate == Pitch.SampleRate && samples.Length == definition.SampleCount)
+            var (samples, rate, channels) = WaveFile.ReadChannels(Cached());
+            if (rate == Pitch.SampleRate && channels == SoundDefinition.Channels && samples.Length == definition.SampleCount)
             {
                 return samples;
             }
@@ -109,17 +109,11 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         // The cached file was damaged on disk: make it again rather than play a broken sound.
         log.Warning($"the cached sound '{definition.Name}' is damaged; making it again");
         cache.Forget(Family, definition.Name, "wav");
-        return WaveFile.Read(Cached()).Samples;
+        return WaveFile.ReadChannels(Cached()).Samples;
     }
 
     private static byte[] Render(SoundDefinition definition)
     {
-        var samples = definition.Render();
-        if (samples.Length != definition.SampleCount)
-        {
-            throw new InvalidOperationException($"the sound '{definition.Name}' rendered {samples.Length} samples, not the {definition.SampleCount} it declares");
-        }
-
-        return WaveFile.Write(samples, Pitch.SampleRate);
+        return WaveFile.Write(definition.Render(), Pitch.SampleRate, SoundDefinition.Channels);
     }
 }

@@ -2,7 +2,7 @@ using NVorbis;
 
 namespace Arrowsong.Platform.Assets;
 
-/// <summary>Reads a sound file (WAV or Ogg Vorbis, by its extension) into a mono 16-bit clip.</summary>
+/// <summary>Reads a sound file (WAV or Ogg Vorbis, by its extension) into a 16-bit clip, mono or stereo as the file is (more channels are folded to mono).</summary>
 public static class SoundFile
 {
     /// <summary>Longest sound a file may hold; more is taken as a broken or hostile file.</summary>
@@ -24,9 +24,10 @@ public static class SoundFile
         {
             throw new InvalidDataException(e.Message[(path.Length + 1)..], e);
         }
-        var (samples, rate) = Path.GetExtension(path).ToLowerInvariant() switch
+
+        var (samples, rate, channels) = Path.GetExtension(path).ToLowerInvariant() switch
         {
-            ".wav" => WaveFile.Read(bytes, note),
+            ".wav" => WaveFile.ReadChannels(bytes, note),
             ".ogg" => ReadOgg(bytes),
             var other => throw new InvalidDataException($"'{other}' is not a sound format the game reads (.wav or .ogg)"),
         };
@@ -36,15 +37,16 @@ public static class SoundFile
             throw new InvalidDataException("the file holds no sound");
         }
 
-        if (samples.Length > MaxSeconds * rate)
+        var frames = samples.Length / channels;
+        if (frames > MaxSeconds * rate)
         {
             throw new InvalidDataException($"longer than {MaxSeconds} s");
         }
 
-        return new AudioClip(name, (float)((double)samples.Length / rate), samples, rate);
+        return new AudioClip(name, (float)((double)frames / rate), samples, rate, channels);
     }
 
-    private static (short[] Samples, int SampleRate) ReadOgg(byte[] bytes)
+    private static (short[] Samples, int SampleRate, int Channels) ReadOgg(byte[] bytes)
     {
         try
         {
@@ -57,29 +59,37 @@ public static class SoundFile
                 throw new InvalidDataException($"{channels} channels at {rate} Hz");
             }
 
-            var mono = new List<short>();
+            var kept = channels == 2 ? 2 : 1;
+            var pcm = new List<short>();
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
                 for (var i = 0; i + channels <= read; i += channels)
                 {
+                    if (kept == 2)
+                    {
+                        pcm.Add(WaveFile.ToPcm(buffer[i]));
+                        pcm.Add(WaveFile.ToPcm(buffer[i + 1]));
+                        continue;
+                    }
+
                     double sum = 0;
                     for (var c = 0; c < channels; c++)
                     {
                         sum += buffer[i + c];
                     }
 
-                    mono.Add(WaveFile.ToPcm(sum / channels));
+                    pcm.Add(WaveFile.ToPcm(sum / channels));
                 }
 
-                if (mono.Count > MaxSeconds * rate)
+                if (pcm.Count > MaxSeconds * rate * kept)
                 {
                     break;
                 }
             }
 
-            return ([.. mono], rate);
+            return ([.. pcm], rate, kept);
         }
         catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {

@@ -11,6 +11,7 @@ namespace Arrowsong.Platform;
 /// plays as a stream that <see cref="MusicSync"/> keeps on the game clock. Volumes are the source's
 /// times the master and the music or effects setting, read every frame so that a change is heard at
 /// once. While the game is paused every playing sound pauses where it is. Clips without samples are silent.
+/// The device plays in stereo: a stereo clip keeps its sides, a mono clip sounds in the middle.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
@@ -116,6 +117,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Where the device is in a music source's stream, in seconds, or null when it is not sounding.</summary>
     public float? MusicPosition(AudioSource source) =>
         _music.TryGetValue(source, out var m) && m.Started ? Raylib.GetMusicTimePlayed(m.Stream) : null;
+
+    /// <summary>Seconds of sound the device holds for a source's clip (its stream or its sound), or null when it is not sounding.</summary>
+    public float? DeviceLength(AudioSource source) =>
+        _music.TryGetValue(source, out var m) ? Raylib.GetMusicTimeLength(m.Stream)
+        : _effects.TryGetValue(source, out var e) ? e.Sound.FrameCount / (float)e.Sound.Stream.SampleRate : null;
 
     public bool IsPausedOnDevice(AudioSource source) =>
         _music.TryGetValue(source, out var m) ? m.Paused : _effects.TryGetValue(source, out var e) && e.Paused;
@@ -293,10 +299,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             var wave = new Wave
             {
-                SampleCount = (uint)samples.Length,
+                // Frames, not values: raylib counts a stereo pair once.
+                SampleCount = (uint)clip.Frames,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
-                Channels = 1,
+                Channels = (uint)clip.Channels,
                 Data = data,
             };
             sound = Raylib.LoadSoundFromWave(wave);
@@ -319,7 +326,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         var length = 44 + dataBytes;
         var buffer = (byte*)NativeMemory.Alloc((nuint)length);
         var span = new Span<byte>(buffer, length);
-        WavHeader.Write(span, clip.SampleRate, channels: 1, dataBytes);
+        WavHeader.Write(span, clip.SampleRate, clip.Channels, dataBytes);
         MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[44..]);
         wav = ((nint)buffer, length);
         _wavs[clip] = wav;

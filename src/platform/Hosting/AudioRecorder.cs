@@ -13,8 +13,9 @@ namespace Arrowsong.Platform;
 /// so sounds land where the game means them, within a sample. The sources of the song (music, and
 /// those marked as part of the song) play the player's audio offset earlier than the game clock, as
 /// the sound device plays them: a start skips that much of the clip, or with a negative offset
-/// waits that long. The result is one mono 16-bit track at
-/// <see cref="SampleRate"/>, sample 0 being the start of the run.
+/// waits that long. The result is a stereo 16-bit track at <see cref="SampleRate"/>, sample 0 being
+/// the start of the run; a mono clip sounds in the middle (the same on both sides), a stereo clip
+/// keeps its sides.
 /// </summary>
 public sealed class AudioRecorder : IDisposable
 {
@@ -28,7 +29,9 @@ public sealed class AudioRecorder : IDisposable
     private readonly HashSet<AudioSource> _heard = [];
     private readonly List<AudioSource> _gone = [];
     private readonly List<SoundStart> _starts = [];
-    private float[] _mix = new float[SampleRate * 10];
+    private float[] _left = new float[SampleRate * 10];
+    private float[] _right = new float[SampleRate * 10];
+    private float[] _folded = [];
     private long _cursor;
     private double _seconds;
     private double _songOffset;
@@ -51,21 +54,43 @@ public sealed class AudioRecorder : IDisposable
     /// <summary>Samples recorded so far.</summary>
     public long Length => _cursor;
 
-    public ReadOnlySpan<float> Samples => _mix.AsSpan(0, (int)_cursor);
+    public ReadOnlySpan<float> Left => _left.AsSpan(0, (int)_cursor);
 
+    public ReadOnlySpan<float> Right => _right.AsSpan(0, (int)_cursor);
+
+    /// <summary>The recording folded to one channel (the mean of left and right): what a mono speaker plays.</summary>
+    public ReadOnlySpan<float> Samples
+    {
+        get
+        {
+            if (_folded.Length != _cursor)
+            {
+                _folded = new float[_cursor];
+                for (var i = 0; i < _folded.Length; i++)
+                {
+                    _folded[i] = (_left[i] + _right[i]) * 0.5f;
+                }
+            }
+
+            return _folded;
+        }
+    }
+
+    /// <summary>The recording as 16-bit samples, left and right in turn.</summary>
     public short[] ToPcm()
     {
-        var pcm = new short[_cursor];
-        for (var i = 0; i < pcm.Length; i++)
+        var pcm = new short[_cursor * 2];
+        for (var i = 0; i < _cursor; i++)
         {
             // Like a sound card: whatever sums past full scale is clipped.
-            pcm[i] = WaveFile.ToPcm(_mix[i]);
+            pcm[2 * i] = WaveFile.ToPcm(_left[i]);
+            pcm[(2 * i) + 1] = WaveFile.ToPcm(_right[i]);
         }
 
         return pcm;
     }
 
-    public void Write(string path) => AtomicFile.WriteAllBytes(path, WaveFile.Write(ToPcm(), SampleRate));
+    public void Write(string path) => AtomicFile.WriteAllBytes(path, WaveFile.Write(ToPcm(), SampleRate, channels: 2));
 
     public void Dispose() => _engine.FrameEnded -= OnFrameEnded;
 
@@ -88,7 +113,7 @@ public sealed class AudioRecorder : IDisposable
             // every source's position: the sound device holds them, so each sound fades out and waits.
             foreach (var held in _voices.Values)
             {
-                held.Hold(_mix, _cursor, count);
+                held.Hold(Sides, _cursor, count);
             }
 
             _cursor = end;
@@ -118,7 +143,7 @@ public sealed class AudioRecorder : IDisposable
 
         foreach (var source in _gone)
         {
-            _voices[source].Cut(_mix, _cursor, count);
+            _voices[source].Cut(Sides, _cursor, count);
             _voices.Remove(source);
         }
 
@@ -163,7 +188,7 @@ public sealed class AudioRecorder : IDisposable
             if (known)
             {
                 // The old sound runs up to the new start, then is cut.
-                voice!.Cut(_mix, _cursor, offset);
+                voice!.Cut(Sides, _cursor, offset);
             }
 
             // A start made while the clock stood still sounds from the clip's beginning once it runs.
@@ -173,7 +198,7 @@ public sealed class AudioRecorder : IDisposable
             }
 
             next.Volume = source.Volume;
-            next.Render(_mix, _cursor + offset, count - offset, source.Volume, source.Volume, end: false);
+            next.Render(Sides, _cursor + offset, count - offset, source.Volume, source.Volume, end: false);
             _voices[source] = next;
             _heard.Add(source);
             return;
@@ -187,14 +212,14 @@ public sealed class AudioRecorder : IDisposable
         if (!source.IsPlaying && !voice!.EndsWithin(count))
         {
             // Stopped, not run out: it sounded to the end of the frame that stopped it.
-            voice.Cut(_mix, _cursor, count);
+            voice.Cut(Sides, _cursor, count);
             _voices.Remove(source);
             return;
         }
 
         var from = voice!.Volume;
         voice.Volume = source.Volume;
-        voice.Render(_mix, _cursor, count, from, source.Volume, end: false);
+        voice.Render(Sides, _cursor, count, from, source.Volume, end: false);
         if (voice.Finished)
         {
             _voices.Remove(source);
@@ -207,11 +232,18 @@ public sealed class AudioRecorder : IDisposable
 
     private void EnsureCapacity(long end)
     {
-        if (end > _mix.Length)
+        if (end > _left.Length)
         {
-            Array.Resize(ref _mix, (int)Math.Max(end, _mix.Length * 2L));
+            var size = (int)Math.Max(end, _left.Length * 2L);
+            Array.Resize(ref _left, size);
+            Array.Resize(ref _right, size);
         }
     }
+
+    /// <summary>The two sides of the recording that voices add into.</summary>
+    private readonly record struct Mix(float[] Left, float[] Right);
+
+    private Mix Sides => new(_left, _right);
 
     /// <summary>One source's sound in progress: its clip and how far into it, in recording samples.</summary>
     private sealed class Voice(AudioClip clip, int plays, double position, bool loop)
@@ -229,7 +261,7 @@ public sealed class AudioRecorder : IDisposable
         /// <summary>Faded out while the game clock stands still, keeping its place; it fades in again when next rendered.</summary>
         public bool Held { get; private set; }
 
-        public void Hold(float[] mix, long at, int count)
+        public void Hold(Mix mix, long at, int count)
         {
             if (Held || Finished)
             {
@@ -243,7 +275,7 @@ public sealed class AudioRecorder : IDisposable
         }
 
         /// <summary>Ends the voice after <paramref name="count"/> samples at <paramref name="at"/>, fading over the last few; a held voice is silent already.</summary>
-        public void Cut(float[] mix, long at, int count)
+        public void Cut(Mix mix, long at, int count)
         {
             if (!Held)
             {
@@ -255,7 +287,7 @@ public sealed class AudioRecorder : IDisposable
 
         private double Step => Clip.SampleRate / (double)SampleRate;
 
-        public bool EndsWithin(int count) => !loop && (_position + (count * Step)) >= Clip.Samples!.Length;
+        public bool EndsWithin(int count) => !loop && (_position + (count * Step)) >= Clip.Frames;
 
         /// <summary>
         /// Adds <paramref name="count"/> samples at <paramref name="at"/> at volume
@@ -263,9 +295,11 @@ public sealed class AudioRecorder : IDisposable
         /// made during a frame is heard from the frame's end. With <paramref name="end"/> the voice
         /// ends there.
         /// </summary>
-        public void Render(float[] mix, long at, int count, float from, float to, bool end)
+        public void Render(Mix mix, long at, int count, float from, float to, bool end)
         {
             var samples = Clip.Samples!;
+            var stereo = Clip.Channels == 2;
+            var frames = Clip.Frames;
             var step = Step;
             var rising = Held;
             Held = false;
@@ -279,25 +313,35 @@ public sealed class AudioRecorder : IDisposable
                 }
 
                 var index = (long)_position;
-                if (index >= samples.Length)
+                if (index >= frames)
                 {
-                    if (!loop || samples.Length == 0)
+                    if (!loop || frames == 0)
                     {
                         Finished = true;
                         break;
                     }
 
-                    _position -= samples.Length;
+                    _position -= frames;
                     index = (long)_position;
                 }
 
                 var frac = _position - index;
-                var next = index + 1 < samples.Length ? samples[index + 1] : (loop ? samples[0] : (short)0);
-                var value = (samples[index] + ((next - samples[index]) * frac)) / 32768.0;
                 var ramp = i - (count - RampSamples);
                 var volume = ramp >= 0 ? from + ((to - from) * (ramp + 1) / RampSamples) : from;
                 var rise = rising && i < RampSamples ? (i + 1) / (double)RampSamples : 1;
-                mix[at + i] += (float)(value * volume * rise);
+                var gain = volume * rise / 32768.0;
+                if (stereo)
+                {
+                    mix.Left[at + i] += (float)(Sample(samples, index, frac, frames, 2, 0) * gain);
+                    mix.Right[at + i] += (float)(Sample(samples, index, frac, frames, 2, 1) * gain);
+                }
+                else
+                {
+                    var value = (float)(Sample(samples, index, frac, frames, 1, 0) * gain);
+                    mix.Left[at + i] += value;
+                    mix.Right[at + i] += value;
+                }
+
                 _position += step;
             }
 
@@ -305,6 +349,14 @@ public sealed class AudioRecorder : IDisposable
             {
                 Finished = true;
             }
+        }
+
+        /// <summary>Channel <paramref name="channel"/> between frame <paramref name="index"/> and the next; past the end a looping clip wraps, another falls to 0.</summary>
+        private double Sample(short[] samples, long index, double frac, int frames, int channels, int channel)
+        {
+            var here = samples[(index * channels) + channel];
+            var next = index + 1 < frames ? samples[((index + 1) * channels) + channel] : (loop ? samples[channel] : (short)0);
+            return here + ((next - here) * frac);
         }
     }
 }

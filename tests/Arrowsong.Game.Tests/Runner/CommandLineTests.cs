@@ -99,8 +99,9 @@ public sealed class CommandLineTests : IDisposable
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "5", "--audio-out", wav]);
 
         Assert.True(code == 0, errors);
-        var (samples, rate) = Platform.Assets.WaveFile.Read(File.ReadAllBytes(wav));
-        Assert.Equal((44100, 5 * 44100), (rate, samples.Length));
+        var (stereo, rate, channels) = Platform.Assets.WaveFile.ReadChannels(File.ReadAllBytes(wav));
+        Assert.Equal((44100, 2, 2 * 5 * 44100), (rate, channels, stereo.Length));
+        var samples = Platform.Assets.WaveFile.ToMono(stereo);
         // The countdown's first cue, at clock 0:03 (two real seconds in), is the first sound.
         Assert.InRange(Array.FindIndex(samples, s => s != 0), 2 * 44100, (2 * 44100) + 10);
     }

@@ -44,7 +44,30 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
             }
 
             Mix = Recorder.Samples.ToArray();
+            Render = new Signal(Recorder.Left.ToArray(), Recorder.Right.ToArray());
+            Song = Signal.FromPcm(SoundCatalog.All["HUONGDAN"].Render());
+            MusicStart = Recorder.Starts.Single(s => s.Clip == "HUONGDAN").Sample;
+            Music = Render.Slice(MusicStart, Song.Length);
+            Voice = Music.Minus(Song);
         }
+
+        /// <summary>The recording as both sides.</summary>
+        public Signal Render { get; }
+
+        /// <summary>The song clip as the game plays it.</summary>
+        public Signal Song { get; }
+
+        public long MusicStart { get; }
+
+        /// <summary>The recording from the song's first sample to its last.</summary>
+        public Signal Music { get; }
+
+        /// <summary>The recording less the song, over the song: her voice alone.</summary>
+        public Signal Voice { get; }
+
+        /// <summary>Beats <paramref name="from"/> to <paramref name="to"/> of the song in <paramref name="signal"/> (aligned with the song).</summary>
+        public static Signal Beats(Signal signal, double from, double to)
+            => signal.Slice((long)(from * Huongdan.BeatSamples), (long)((to - from) * Huongdan.BeatSamples));
 
         public GameFixture Game { get; }
 
@@ -80,7 +103,7 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
     public void The_recording_plays_the_song_sample_for_sample_from_its_start()
     {
         // From beat 1 (after the announcer's "go" has rung out) to where the girl first sings, only the song sounds.
-        var song = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        var song = Measure.Mono(SoundCatalog.All["HUONGDAN"].Render());
         var firstVocal = run.Recorder.Starts.Where(s => s.Clip.StartsWith("BichTien_Vocal_", StringComparison.Ordinal)).Select(s => s.Sample).DefaultIfEmpty(long.MaxValue).Min();
         var end = Math.Min(firstVocal, MusicStart + (13 * Huongdan.BeatSamples));
         for (var i = MusicStart + Huongdan.BeatSamples; i < end; i++)
@@ -157,7 +180,7 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
 
         // Heard, too, over the song: the recording less the song is her voice alone, and over the
         // first 0.2 s of each note it is not buried under the music.
-        var song = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
+        var song = Measure.Mono(SoundCatalog.All["HUONGDAN"].Render());
         foreach (var start in sung)
         {
             var window = (int)(0.2 * 44100);
@@ -179,4 +202,44 @@ public sealed class BattleSoundTests(BattleSoundTests.Run run) : IClassFixture<B
         var peak = run.Mix.Max(Math.Abs);
         Assert.InRange(peak, 0.3, 0.99);
     }
+
+    /// <summary>What the mix is held to, measured on the render: low and high bounds per figure.</summary>
+    private static readonly Dictionary<string, (Func<Run, double> Measure, double Low, double High)> Figures = new()
+    {
+        ["integrated loudness (LUFS)"] = (r => r.Render.Lufs(), -17, -15),
+        ["peak (dBFS)"] = (r => r.Render.PeakDb, -4, -1),
+        ["samples at full scale"] = (r => r.Render.Clipped, 0, 0),
+        ["DC (dBFS)"] = (r => r.Render.DcDb, double.NegativeInfinity, -60),
+        ["the music's power below 150 Hz"] = (r => r.Music.ShareBelow(150), 0, 0.40),
+        ["the music's spectral centroid (Hz)"] = (r => r.Music.CentroidHz(), 800, 5000),
+        ["the music's sides against its middle (dB)"] = (r => r.Music.SideToMidDb(), -25, -6),
+        ["her voice's sides against its middle (dB)"] = (r => r.Voice.SideToMidDb(), double.NegativeInfinity, -40),
+        ["the loudest section above the quietest (LU)"] = (r => SectionLoudness(r).Max() - SectionLoudness(r).Min(), 0, 4),
+        ["her voice above the backing, over her turns (LU)"] = (r => VoiceOverBacking(r).Average(), 2, 4),
+        ["her voice above the backing, the least of her turns (LU)"] = (r => VoiceOverBacking(r).Min(), 1, 5),
+        ["her voice above the backing, the most of her turns (LU)"] = (r => VoiceOverBacking(r).Max(), 1, 5),
+        ["the song's first bar against the countdown's words (LU)"] = (r => Run.Beats(r.Music, 0, 4).Lufs() - Words(r).Average(), -3, 3),
+        ["the countdown's words' spread (LU)"] = (r => Words(r).Max() - Words(r).Min(), 0, 1),
+    };
+
+    public static TheoryData<string> FigureNames => [.. Figures.Keys];
+
+    [Theory]
+    [MemberData(nameof(FigureNames))]
+    public void The_render_meets_the_mixes_figures(string figure)
+    {
+        var (measure, low, high) = Figures[figure];
+        var value = measure(run);
+        Assert.True(value >= low && value <= high, $"{figure}: {value:F2}, outside {low} to {high}");
+    }
+
+    /// <summary>The game's loudness in each section of the song, her voice included.</summary>
+    private static double[] SectionLoudness(Run r) => [.. Huongdan.Sections().Select(s => Run.Beats(r.Music, s.Start, s.End).Lufs())];
+
+    private static double[] VoiceOverBacking(Run r)
+        => [.. Huongdan.Sections().Where(s => s.Part == Huongdan.Part.Singer).Select(s => Run.Beats(r.Voice, s.Start, s.End).Lufs() - Run.Beats(r.Song, s.Start, s.End).Lufs())];
+
+    /// <summary>The three number words as the recording has them, each over its stage's two thirds of a second.</summary>
+    private static double[] Words(Run r)
+        => [.. r.Recorder.Starts.Where(s => s.Clip is "Audio_3" or "Audio_2" or "Audio_1").Select(s => r.Render.Slice(s.Sample, 50 * StepSamples).Lufs())];
 }

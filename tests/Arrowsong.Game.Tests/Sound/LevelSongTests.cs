@@ -28,7 +28,7 @@ public sealed class LevelSongTests(LevelSongTests.Songs songs) : IClassFixture<L
                 {
                     if (!_clips.TryGetValue(name, out var clip))
                     {
-                        clip = Measure.ToFloat(SoundCatalog.All[name].Render());
+                        clip = Measure.Mono(SoundCatalog.All[name].Render());
                         _clips[name] = clip;
                     }
 
@@ -75,7 +75,7 @@ public sealed class LevelSongTests(LevelSongTests.Songs songs) : IClassFixture<L
         Assert.True(grid.BeatOf(lastSwitch) < grid.EndBeat && lastNote < grid.EndBeat, $"level {level}: ends at beat {grid.EndBeat}, last switch {grid.BeatOf(lastSwitch)}, last note {lastNote}");
         foreach (var clip in clips)
         {
-            Assert.Equal(grid.Length, SoundCatalog.All[clip].SampleCount);
+            Assert.Equal(grid.Length, SoundCatalog.All[clip].Frames);
             Assert.Equal(grid.Length, songs[clip].Length);
         }
 

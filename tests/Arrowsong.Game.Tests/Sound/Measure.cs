@@ -18,6 +18,18 @@ public static class Measure
 
     public static float[] ToFloat(short[] pcm) => [.. pcm.Select(s => s / 32768f)];
 
+    /// <summary>A stereo clip (left and right in turn) folded to one channel, as the recording's <c>Samples</c> are.</summary>
+    public static float[] Mono(short[] stereo)
+    {
+        var mono = new float[stereo.Length / 2];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            mono[i] = ((stereo[2 * i] / 32768f) + (stereo[(2 * i) + 1] / 32768f)) * 0.5f;
+        }
+
+        return mono;
+    }
+
     /// <summary>
     /// Sample positions where the loudness of the lows (below about 150 Hz: kick drums and bass
     /// notes) in 5 ms windows jumps to at least <paramref name="ratio"/> times the mean of the

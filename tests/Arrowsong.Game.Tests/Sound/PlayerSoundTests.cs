@@ -73,7 +73,7 @@ public sealed class PlayerSoundTests(PlayerSoundTests.Runs runs) : IClassFixture
         // Both runs start the answer lead with the song, on its sample; left alone, its notes are gone after the first miss.
         Assert.Equal(runs.Perfect.StartOf("HUONGDAN"), runs.Perfect.StartOf("HUONGDAN_Lead"));
         Assert.Equal(runs.Idle.StartOf("HUONGDAN"), runs.Idle.StartOf("HUONGDAN_Lead"));
-        var lead = Measure.ToFloat(SoundCatalog.All["HUONGDAN_Lead"].Render());
+        var lead = Measure.Mono(SoundCatalog.All["HUONGDAN_Lead"].Render());
         var songStart = runs.Idle.StartOf("HUONGDAN");
         var later = runs.PlayerNotes[10];
         var heard = new float[Rate / 4];

@@ -45,7 +45,7 @@ public sealed class SoundLibraryTests : IDisposable
         // Something else under the same stamp: a second start plays what the cache holds, so it did not render again.
         var marked = new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount];
         marked[0] = 1234;
-        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(marked, 44100));
+        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(marked, 44100, channels: 2));
         Assert.Equal(1234, Load()[0].Samples![0]);
         Assert.Empty(Warnings);
     }
@@ -68,23 +68,24 @@ public sealed class SoundLibraryTests : IDisposable
 
         Assert.Equal(SoundCatalog.All["Audio_3"].Render(), Load()[1].Samples);
         Assert.Single(Warnings, w => w.Contains("'Audio_3' is damaged", StringComparison.Ordinal));
-        Assert.Equal(SoundCatalog.All["Audio_3"].SampleCount, WaveFile.Read(File.ReadAllBytes(Cached("Audio_3"))).Samples.Length);
+        Assert.Equal(SoundCatalog.All["Audio_3"].SampleCount, WaveFile.ReadChannels(File.ReadAllBytes(Cached("Audio_3"))).Samples.Length);
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_designers_wave_file_replaces_the_generated_clip(bool withSamples)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_designers_wave_file_replaces_the_generated_clip_mono_or_stereo_as_it_is(bool withSamples, int channels)
     {
         short[] tone = [100, 200, 300, 400];
-        File.WriteAllBytes(Override("Audio_3.wav"), WaveFile.Write(tone, 8000));
+        File.WriteAllBytes(Override("Audio_3.wav"), WaveFile.Write(tone, 8000, channels));
 
         var clip = Load(withSamples)[1];
 
         Assert.Equal("Audio_3", clip.Name);
         Assert.Equal(tone, clip.Samples);
-        Assert.Equal(8000, clip.SampleRate);
-        Assert.Equal(4 / 8000f, clip.Length);
+        Assert.Equal((8000, channels), (clip.SampleRate, clip.Channels));
+        Assert.Equal(4 / channels / 8000f, clip.Length);
         Assert.Empty(Warnings);
     }
 
@@ -131,6 +132,7 @@ public sealed class SoundLibraryTests : IDisposable
         using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless", "--audio-out", "run.wav"]), paths, _log);
 
         Assert.Equal([1, 2, 3], engine.Assets.GetClip("Audio_GO").Samples);
+        Assert.Equal(2, engine.Assets.GetClip("BichTien_Vocal_L").Channels);
         Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].SampleCount, engine.Assets.GetClip("BichTien_Vocal_L").Samples!.Length);
         Assert.Single(Warnings, w => w.Contains("BichTien_Vocal_L.ogg", StringComparison.Ordinal));
     }
@@ -141,7 +143,7 @@ public sealed class SoundLibraryTests : IDisposable
         var clips = Load(withSamples: false);
 
         Assert.All(clips, c => Assert.Null(c.Samples));
-        Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].SampleCount / 44100f, clips[0].Length);
+        Assert.Equal((float)SoundCatalog.All["BichTien_Vocal_L"].LengthSeconds, clips[0].Length);
         Assert.Equal(2.5f, clips[2].Length);
         Assert.False(Directory.Exists(Path.Combine(_data, "cache")));
     }

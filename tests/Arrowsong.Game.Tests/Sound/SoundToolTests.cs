@@ -18,8 +18,8 @@ public sealed class SoundToolTests
 
             foreach (var definition in SoundCatalog.All.Values)
             {
-                var (samples, rate) = WaveFile.Read(File.ReadAllBytes(Path.Combine(dir, definition.Name + ".wav")));
-                Assert.Equal((44100, definition.SampleCount), (rate, samples.Length));
+                var (samples, rate, channels) = WaveFile.ReadChannels(File.ReadAllBytes(Path.Combine(dir, definition.Name + ".wav")));
+                Assert.Equal((44100, 2, definition.SampleCount), (rate, channels, samples.Length));
             }
 
             Assert.Equal(SoundCatalog.All.Count, Directory.GetFiles(dir).Length);

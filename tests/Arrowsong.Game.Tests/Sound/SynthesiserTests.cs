@@ -1,5 +1,6 @@
 using Arrowsong.Sound;
 using Arrowsong.Sound.Clips;
+using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Game.Tests.Sound;
 
@@ -57,8 +58,10 @@ public sealed class SynthesiserTests
     public sealed class Song
     {
         // The song as a flawless player hears it: the music and the answer notes played beside it.
-        private static readonly float[] Backing = Measure.ToFloat(SoundCatalog.All["HUONGDAN"].Render());
-        private static readonly float[] Lead = Measure.ToFloat(SoundCatalog.All["HUONGDAN_Lead"].Render());
+        private static readonly short[] BackingPcm = SoundCatalog.All["HUONGDAN"].Render();
+        private static readonly short[] LeadPcm = SoundCatalog.All["HUONGDAN_Lead"].Render();
+        private static readonly float[] Backing = Measure.Mono(BackingPcm);
+        private static readonly float[] Lead = Measure.Mono(LeadPcm);
         private static readonly float[] Samples = [.. Backing.Zip(Lead, (a, b) => a + b)];
 
         private static ReadOnlySpan<float> Beats(double from, double to)
@@ -68,11 +71,22 @@ public sealed class SynthesiserTests
         [Fact]
         public void Its_answer_lead_is_a_stem_at_the_songs_level_that_plays_only_the_players_notes()
         {
-            Assert.Equal(Backing.Length, Lead.Length);
-            // One gain for both: together they peak where the whole song was mastered to.
-            Assert.Equal(Huongdan.Peak, Samples.Max(Math.Abs), 2);
-
+            Assert.Equal(BackingPcm.Length, LeadPcm.Length);
+            // One master for both: together they are the whole song mastered, to the rounding of each
+            // stem's samples, so the lead keeps its level against the band.
             var chart = ChartNotes.Read(Arrowsong.Content.ContentLibrary.DefaultDirectory, 1);
+            var whole = Master.Apply(Huongdan.Render(chart), Master.Song);
+            var worst = 0;
+            for (var i = 0; i < whole.Length; i++)
+            {
+                worst = Math.Max(worst, Math.Abs(whole[i] - (BackingPcm[i] + LeadPcm[i])));
+            }
+
+            Assert.InRange(worst, 0, 2);
+            var together = Signal.FromPcm([.. BackingPcm.Zip(LeadPcm, (a, b) => (short)(a + b))]);
+            Assert.InRange(together.Lufs(), Master.Song.Loudness - 0.5, Master.Song.Loudness + 0.5);
+            Assert.True(together.PeakDb <= Signal.Decibels(Master.Song.Ceiling) + 0.01, $"peak {together.PeakDb:F2} dBFS");
+
             var answers = chart.Where(n => n.Player).Select(n => n.Beat).ToArray();
             foreach (var (start, end, part) in Huongdan.Sections().Where(s => s.Part != Huongdan.Part.Player))
             {

@@ -274,9 +274,32 @@ public sealed class AudioRecorderTests : IDisposable
         var path = dir.PathOf("run.wav");
         _recorder.Write(path);
 
-        var (samples, rate) = Platform.Assets.WaveFile.Read(File.ReadAllBytes(path));
-        Assert.Equal(44100, rate);
-        Assert.Equal(44100, samples.Length);
-        Assert.Equal(32, samples[FrameSamples + 1]);
+        var (samples, rate, channels) = Platform.Assets.WaveFile.ReadChannels(File.ReadAllBytes(path));
+        Assert.Equal((44100, 2), (rate, channels));
+        Assert.Equal(2 * 44100, samples.Length);
+        // The mono clip in the middle: the same on both sides.
+        Assert.Equal((32, 32), (samples[2 * (FrameSamples + 1)], samples[(2 * (FrameSamples + 1)) + 1]));
+    }
+
+    [Fact]
+    public void A_stereo_clip_keeps_its_sides_and_a_mono_clip_sounds_on_both()
+    {
+        // Left the ramp, right its negative; a mono ramp on a second speaker adds to both sides.
+        var stereo = new short[2 * ClipLength];
+        for (var i = 0; i < ClipLength; i++)
+        {
+            stereo[2 * i] = (short)((i + 1) * 16);
+            stereo[(2 * i) + 1] = (short)(-(i + 1) * 8);
+        }
+
+        var source = _cue.GetComponent<AudioSource>();
+        source.Clip = new AudioClip("Wide", ClipLength / 44100f, stereo, 44100, channels: 2);
+        _cue.PlayFrame = 1;
+        _fixture.Frames(4);
+
+        var at = FrameSamples + 100;
+        Assert.Equal(Clip(100), _recorder.Left[at]);
+        Assert.Equal(-Clip(100) / 2, _recorder.Right[at]);
+        Assert.Equal((Clip(100) - (Clip(100) / 2)) / 2, _recorder.Samples[at], 6);
     }
 }

@@ -59,6 +59,32 @@ public sealed class WaveFileTests
         Assert.True(WaveFile.Read(file).Samples.SequenceEqual(expected), layout);
     }
 
+    public static TheoryData<string, byte[], int, short[]> Kept => new()
+    {
+        { "16-bit stereo", Wave(1, 2, 16, [0x00, 0x40, 0x00, 0xC0]), 2, [16384, -16384] },
+        { "32-bit float stereo", Wave(3, 2, 32, [.. BitConverter.GetBytes(0.5f), .. BitConverter.GetBytes(-0.25f)]), 2, [16384, -8192] },
+        { "three channels, folded to mono", Wave(1, 3, 16, [0x00, 0x30, 0x00, 0x30, 0x00, 0x30]), 1, [12288] },
+        { "mono", Wave(1, 1, 16, [0x00, 0x20]), 1, [8192] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void Stereo_keeps_its_two_sides_and_more_channels_fold_to_mono(string layout, byte[] file, int channels, short[] expected)
+    {
+        var (samples, _, kept) = WaveFile.ReadChannels(file);
+        Assert.Equal(channels, kept);
+        Assert.True(samples.SequenceEqual(expected), layout);
+    }
+
+    [Fact]
+    public void Stereo_16_bit_samples_survive_a_write_and_a_read()
+    {
+        short[] samples = [1, -1, short.MaxValue, short.MinValue];
+        var (read, rate, channels) = WaveFile.ReadChannels(WaveFile.Write(samples, 48000, channels: 2));
+        Assert.Equal(samples, read);
+        Assert.Equal((48000, 2), (rate, channels));
+    }
+
     public static TheoryData<string, byte[]> Broken => new()
     {
         { "not a WAVE", "hello, this is text"u8.ToArray() },

@@ -136,6 +136,36 @@ public sealed class RaylibAudioTests : IDisposable
         Assert.Null(audio.AppliedVolume(_effect));
     }
 
+    [AudioFact]
+    public void Mono_and_stereo_clips_play_at_their_own_length_as_music_and_as_effects()
+    {
+        // Samples of both sides in turn: a device told the wrong channel count plays such a clip at half or twice its length.
+        _music.Clip = new AudioClip("wide song", 5, Interleaved(Tone(5)), 44100, channels: 2);
+        _effect.Clip = new AudioClip("wide cue", 2, Interleaved(Tone(2)), 44100, channels: 2);
+        var mono = _fixture.Engine.Scene!.CreateObject("Mono").AddComponent(new AudioSource { Clip = new AudioClip("mono cue", 2, Tone(2)) });
+        using var audio = Open();
+        _music.Play();
+        _effect.Play();
+        mono.Play();
+        Frame(audio);
+
+        Assert.Equal(5, audio.DeviceLength(_music)!.Value, 2);
+        Assert.Equal(2, audio.DeviceLength(_effect)!.Value, 2);
+        Assert.Equal(2, audio.DeviceLength(mono)!.Value, 2);
+    }
+
+    private static short[] Interleaved(short[] mono)
+    {
+        var stereo = new short[mono.Length * 2];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            stereo[2 * i] = mono[i];
+            stereo[(2 * i) + 1] = (short)(-mono[i] / 2);
+        }
+
+        return stereo;
+    }
+
     private RaylibAudio Open() => RaylibAudio.TryOpen(_fixture.Log, new DesktopSettings(Settings)) ?? throw new InvalidOperationException("no sound device");
 
     private void Frame(RaylibAudio audio, bool paused = false)

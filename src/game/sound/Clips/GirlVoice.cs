@@ -11,7 +11,7 @@ public static class GirlVoice
 {
     public const double Seconds = 0.42;
 
-    /// <summary>Loudest sample, of full scale; the song plays beneath her at <see cref="Huongdan.Peak"/>.</summary>
+    /// <summary>Loudest sample, of full scale, before the master stage evens her notes' loudness.</summary>
     public const double Peak = 0.5;
 
     public static readonly (string Name, int Note, Vowel Vowel)[] Notes =

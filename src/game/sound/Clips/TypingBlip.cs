@@ -23,7 +23,8 @@ public static class TypingBlip
             var t = i / (double)Pitch.SampleRate;
             var env = Math.Min(1, t / 0.002) * Math.Exp(-t / 0.015);
             var s = buzz.Next(150 - (400 * t));
-            track.Add(i, ((f1.Band(s) / 4) + (f2.Band(s) / 5 * 0.6) + (s * 0.15)) * env);
+            // The dry buzz less its mean (a 30 % pulse sits 0.4 below zero), so the blip carries no offset.
+            track.Add(i, ((f1.Band(s) / 4) + (f2.Band(s) / 5 * 0.6) + ((s + 0.4) * 0.15)) * env);
         }
 
         return Mixer.Master(track.Samples, 0.5);

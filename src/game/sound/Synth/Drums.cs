@@ -11,15 +11,15 @@ public static class Drums
         return left >= fade ? 1 : left / (double)fade;
     }
 
-    /// <summary>A sine that falls from a knock to a low boom, with a short click on top.</summary>
-    public static void Kick(Track track, int at, double velocity, double decay = 0.32)
+    /// <summary>A sine that falls from a knock to a low boom (<paramref name="low"/> Hz), with a short click on top.</summary>
+    public static void Kick(Track track, int at, double velocity, double decay = 0.32, double low = 46)
     {
         var length = Pitch.Samples(decay * 1.6);
         double phase = 0;
         for (var i = 0; i < length; i++)
         {
             var t = i / (double)Pitch.SampleRate;
-            var hz = 46 + (110 * Math.Exp(-t / 0.035));
+            var hz = low + (110 * Math.Exp(-t / 0.035));
             phase += hz / Pitch.SampleRate;
             var body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / decay);
             var click = t < 0.004 ? (1 - (t / 0.004)) * 0.35 : 0;
@@ -59,6 +59,23 @@ public static class Drums
         }
     }
 
+    /// <summary>A tuned drum: a sine that drops a fifth into <paramref name="hz"/>, with a little skin noise.</summary>
+    public static void Tom(Track track, int at, double velocity, double hz, uint seed)
+    {
+        var length = Pitch.Samples(0.35);
+        var noise = new Noise(seed);
+        var skin = new Filter(hz * 6, 1.2);
+        double phase = 0;
+        for (var i = 0; i < length; i++)
+        {
+            var t = i / (double)Pitch.SampleRate;
+            phase += hz * (1 + (0.5 * Math.Exp(-t / 0.03))) / Pitch.SampleRate;
+            var body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / 0.14);
+            var hit = skin.Band(noise.Next()) * 0.5 * Math.Exp(-t / 0.02);
+            track.Add(at + i, Math.Tanh(1.4 * (body + hit)) * Tail(i, length) * velocity);
+        }
+    }
+
     /// <summary>High-passed noise: closed when short, open when long.</summary>
     public static void HiHat(Track track, int at, double velocity, uint seed, double decay = 0.035)
     {
@@ -82,7 +99,9 @@ public static class Drums
         {
             var t = i / (double)Pitch.SampleRate;
             var attack = Math.Min(1, t / 0.002);
-            track.Add(at + i, filter.High(noise.Next()) * attack * Math.Exp(-t / decay) * velocity);
+            // The last third fades to nothing, so a crash that rings to its end never stops on a step.
+            var fade = Math.Min(1, (length - i) / (length / 3.0));
+            track.Add(at + i, filter.High(noise.Next()) * attack * fade * Math.Exp(-t / decay) * velocity);
         }
     }
 

@@ -37,6 +37,28 @@ public struct Filter
         return (v2, v1, x - (_k * v1) - v2);
     }
 
+    /// <summary>
+    /// <paramref name="power"/> plus the power of the band-pass output over <paramref name="side"/>,
+    /// sample by sample as <see cref="Band"/> would give it, without a call per sample.
+    /// </summary>
+    public double AddBandPower(float[] side, double power)
+    {
+        double ic1 = _ic1, ic2 = _ic2, a1 = _a1, a2 = _a2, a3 = _a3;
+        for (var i = 0; i < side.Length; i++)
+        {
+            double x = side[i];
+            var v3 = x - ic2;
+            var v1 = (a1 * ic1) + (a2 * v3);
+            var v2 = ic2 + (a2 * ic1) + (a3 * v3);
+            ic1 = (2 * v1) - ic1;
+            ic2 = (2 * v2) - ic2;
+            power += v1 * v1;
+        }
+
+        (_ic1, _ic2) = (ic1, ic2);
+        return power;
+    }
+
     public double Low(double x) => Process(x).Low;
 
     public double Band(double x) => Process(x).Band;

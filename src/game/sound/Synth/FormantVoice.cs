@@ -33,9 +33,14 @@ public static class FormantVoice
     private const double Q2 = 12;
     private const double Q3 = 16;
 
+    /// <summary>Time the resonances get to die away after the last point.</summary>
+    private const double RingOut = 0.05;
+
     public static void Sing(Track track, int start, IReadOnlyList<VoicePoint> points, double gain, uint seed, double vibratoCents = 25)
     {
-        var length = Pitch.Samples(points[^1].Time);
+        // Past the last point the folds are still (it ends at zero voice in every use) while the
+        // resonances ring down: cut at the point itself, the ring would end on a step.
+        var length = Pitch.Samples(points[^1].Time + RingOut);
         var buzz = new Oscillator(Wave.Saw);
         var noise = new Noise(seed);
         var drift = new Noise(seed ^ 0x5bd1e995u);

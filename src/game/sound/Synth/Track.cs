@@ -2,7 +2,8 @@ namespace Arrowsong.Sound.Synth;
 
 /// <summary>
 /// A mono buffer that instruments add into, at the synthesiser's rate. A piece keeps one track per
-/// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/>.
+/// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/> into a mono clip, or
+/// pans them into a <see cref="Stereo"/> mix.
 /// </summary>
 public sealed class Track(int length, int offset = 0)
 {
@@ -24,14 +25,15 @@ public sealed class Track(int length, int offset = 0)
         }
     }
 
-    /// <summary>Adds a stretch rendered on its own into this track.</summary>
-    public void Add(Track stretch)
+    /// <summary>Adds a stretch rendered on its own into this track, at <paramref name="gain"/>.</summary>
+    public void Add(Track stretch, double gain = 1)
     {
         var from = Math.Max(stretch.Offset, Offset);
         var to = Math.Min(stretch.Offset + stretch.Length, Offset + Length);
+        var g = (float)gain;
         for (var i = from; i < to; i++)
         {
-            Samples[i - Offset] += stretch.Samples[i - stretch.Offset];
+            Samples[i - Offset] += stretch.Samples[i - stretch.Offset] * g;
         }
     }
 }

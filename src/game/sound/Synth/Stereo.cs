@@ -1,0 +1,62 @@
+namespace Arrowsong.Sound.Synth;
+
+/// <summary>
+/// A two-channel mix that mono tracks are panned into: what the master stage takes. Like a
+/// <see cref="Track"/> it may hold only a stretch of a piece (from <see cref="Offset"/> on).
+/// </summary>
+public sealed class Stereo(int length, int offset = 0)
+{
+    public Track Left { get; } = new(length, offset);
+
+    public Track Right { get; } = new(length, offset);
+
+    public int Length => Left.Length;
+
+    public int Offset => Left.Offset;
+
+    /// <summary>A mono sound in the middle of the field, the same on both sides.</summary>
+    public static Stereo Centred(ReadOnlySpan<float> mono)
+    {
+        var stereo = new Stereo(mono.Length);
+        mono.CopyTo(stereo.Left.Samples);
+        mono.CopyTo(stereo.Right.Samples);
+        return stereo;
+    }
+
+    /// <summary>A mono clip of 16-bit samples (as the mono mixer makes them), centred.</summary>
+    public static Stereo Centred(ReadOnlySpan<short> mono)
+    {
+        var stereo = new Stereo(mono.Length);
+        for (var i = 0; i < mono.Length; i++)
+        {
+            stereo.Left.Samples[i] = stereo.Right.Samples[i] = mono[i] / 32768f;
+        }
+
+        return stereo;
+    }
+
+    /// <summary>
+    /// The two sides' gains for <paramref name="pan"/> from -1 (left) through 0 (centre) to 1
+    /// (right): equal power, so a sound keeps its loudness as it moves, and unity in the middle.
+    /// </summary>
+    public static (double Left, double Right) Gains(double pan)
+    {
+        var angle = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
+        return (Math.Cos(angle) * Math.Sqrt(2), Math.Sin(angle) * Math.Sqrt(2));
+    }
+
+    /// <summary>Adds a mono track at <paramref name="gain"/>, placed at <paramref name="pan"/>.</summary>
+    public void Add(Track track, double gain, double pan)
+    {
+        var (l, r) = Gains(pan);
+        Left.Add(track, gain * l);
+        Right.Add(track, gain * r);
+    }
+
+    /// <summary>Adds a stretch mixed on its own.</summary>
+    public void Add(Stereo stretch)
+    {
+        Left.Add(stretch.Left);
+        Right.Add(stretch.Right);
+    }
+}
