@@ -103,7 +103,11 @@ public sealed class RaylibAudioTests : IDisposable
         Frame(audio);
         Assert.False(audio.IsPausedOnDevice(_music));
         Assert.False(audio.IsPausedOnDevice(_effect));
-        Assert.True(audio.MusicPosition(_music) >= held);
+        // The null test device plays faster than real time, so the music may have run ahead of the
+        // game clock (ten frames) before the pause and be sought back to it on resuming: either way it
+        // goes on from where it was, not from the start.
+        const float clock = 10 / 60f;
+        Assert.True(audio.MusicPosition(_music) >= Math.Min(held!.Value, clock) - 0.02f, $"{audio.MusicPosition(_music)} after a pause held at {held}");
     }
 
     [AudioFact]
