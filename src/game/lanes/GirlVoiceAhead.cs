@@ -26,9 +26,12 @@ public sealed class GirlVoiceAhead : Behaviour
     private float _lastY;
     private float _rise;
     private Transform _lane;
+    private DesktopSettings _settings = null!;
 
     protected override void OnStart()
     {
+        // One reader for the whole battle: it reads the stored value each time, so a change applies at once.
+        _settings = new DesktopSettings(Services.Settings);
         _control = Find("Light").GetComponent<ControlLight>();
         _first = Find("Voice_Ahead_1").GetComponent<AudioSource>();
         _second = Find("Voice_Ahead_2").GetComponent<AudioSource>();
@@ -50,7 +53,7 @@ public sealed class GirlVoiceAhead : Behaviour
 
     protected override void OnFixedStep()
     {
-        var offset = _control.Level == 1 ? new DesktopSettings(Services.Settings).AudioOffsetSeconds : 0;
+        var offset = _control.Level == 1 ? _settings.AudioOffsetSeconds : 0;
         _control.Audio_BichTien_1.Muted = offset != 0;
         _control.Audio_BichTien_2.Muted = offset != 0;
         if (_lane is null)

@@ -26,9 +26,12 @@ public sealed class LaneDisplayOffset : Behaviour
 
     private readonly List<Lane> _lanes = [];
     private float _stepsPerSecond;
+    private DesktopSettings _settings = null!;
 
     protected override void OnStart()
     {
+        // One reader for the whole battle: it reads the stored value each time, so a change applies at once.
+        _settings = new DesktopSettings(Services.Settings);
         foreach (var name in Canvases)
         {
             if (Owner.Scene.TryFind(name) is { } canvas)
@@ -57,7 +60,7 @@ public sealed class LaneDisplayOffset : Behaviour
             _stepsPerSecond = Time.TimeScale / Time.FixedDeltaTime;
         }
 
-        var ahead = (float)new DesktopSettings(Services.Settings).VideoOffsetSeconds * _stepsPerSecond;
+        var ahead = (float)_settings.VideoOffsetSeconds * _stepsPerSecond;
         foreach (var lane in _lanes)
         {
             lane.Canvas.DrawShift = new Vector3(0, lane.Rise * ahead, 0);
