@@ -7,32 +7,18 @@ namespace Arrowsong.Bench;
 /// What the battle's menu parts (the keyboard focus and the song summary watching for the end)
 /// add to a frame of the level-1 battle, ten seconds in: with them switched off as the baseline.
 /// </summary>
-[MemoryDiagnoser]
-public class MenuBenchmarks : IDisposable
+public class MenuBenchmarks : Level1FrameBenchmark
 {
-    private Level1Fixture? _game;
-
     [Params(false, true)]
     public bool MenuParts { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _game = new Level1Fixture("arrowsong-menu-bench-");
-        var scene = _game.Engine.Scene!;
+        Game = new Level1Fixture("arrowsong-menu-bench-");
+        var scene = Game.Engine.Scene!;
         scene.Find("SongSummary").GetComponent<SongSummary>().Enabled = MenuParts;
         scene.Find("Einfachalles").GetComponent<MenuNavigation>().Enabled = MenuParts;
-        _game.Play(600);
-    }
-
-    [Benchmark]
-    public void BattleFrame() => _game!.Engine.Tick(1 / 60.0);
-
-    [GlobalCleanup]
-    public void Dispose()
-    {
-        _game?.Dispose();
-        _game = null;
-        GC.SuppressFinalize(this);
+        Game.Play(600);
     }
 }
