@@ -76,12 +76,7 @@ public static class Level3Song
 
         private static uint Seed(double beat, uint instrument) => ((uint)Math.Round(beat * 4) * 2246822519u) ^ instrument;
 
-        public Track Mixed()
-        {
-            var mixed = new Track(length, offset);
-            Mixer.Mix(length, (drums, 1.0), (bass, 0.6), (guitar, 0.32), (keys, 0.4)).CopyTo(mixed.Samples, 0);
-            return mixed;
-        }
+        public Track Mixed() => SongGrid.MixStretch(length, offset, (drums, 1.0), (bass, 0.6), (guitar, 0.32), (keys, 0.4));
 
         public void Beat(int beat)
         {
@@ -92,11 +87,8 @@ public static class Level3Song
                 return;
             }
 
-            var side = grid.SideAt(beat);
+            var (side, inBar, sectionStart, sectionEnd) = grid.PlaceOf(beat);
             var chord = ChordAt(beat);
-            var inBar = beat % 4;
-            var sectionStart = beat == 0 || grid.SideAt(beat - 1) != side;
-            var sectionEnd = beat + 1 >= grid.EndBeat || grid.SideAt(beat + 1) != side;
             // Long turns change colour every four bars: the odd phrases drop the organ and open up.
             var phrase = (beat / 16) % 2;
 

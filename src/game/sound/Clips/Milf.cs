@@ -75,12 +75,7 @@ public static class Milf
 
         private static uint Seed(double beat, uint instrument) => ((uint)Math.Round(beat * 4) * 2654435761u) ^ instrument;
 
-        public Track Mixed()
-        {
-            var mixed = new Track(length, offset);
-            Mixer.Mix(length, (drums, 1.0), (bass, 0.6), (keys, 0.45), (lead, 0.4)).CopyTo(mixed.Samples, 0);
-            return mixed;
-        }
+        public Track Mixed() => SongGrid.MixStretch(length, offset, (drums, 1.0), (bass, 0.6), (keys, 0.45), (lead, 0.4));
 
         public void Beat(int beat)
         {
@@ -91,11 +86,8 @@ public static class Milf
                 return;
             }
 
-            var side = grid.SideAt(beat);
+            var (side, inBar, sectionStart, sectionEnd) = grid.PlaceOf(beat);
             var chord = ChordAt(beat);
-            var inBar = beat % 4;
-            var sectionStart = beat == 0 || grid.SideAt(beat - 1) != side;
-            var sectionEnd = beat + 1 >= grid.EndBeat || grid.SideAt(beat + 1) != side;
 
             if (sectionStart)
             {

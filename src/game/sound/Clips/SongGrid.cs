@@ -62,6 +62,23 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
 
     public static int At(double beat) => (int)Math.Round(beat * BeatSamples);
 
+    /// <summary>Where a beat stands in the turn table: whose turn it is, its place in the bar, and whether it opens or closes a turn.</summary>
+    public readonly record struct Place(Side Side, int InBar, bool SectionStart, bool SectionEnd);
+
+    public Place PlaceOf(int beat)
+    {
+        var side = SideAt(beat);
+        return new Place(side, beat % 4, beat == 0 || SideAt(beat - 1) != side, beat + 1 >= EndBeat || SideAt(beat + 1) != side);
+    }
+
+    /// <summary>A stretch's tracks at their gains, as one track that starts where the stretch starts.</summary>
+    public static Track MixStretch(int length, int offset, params (Track Track, double Gain)[] tracks)
+    {
+        var mixed = new Track(length, offset);
+        Mixer.Mix(length, tracks).CopyTo(mixed.Samples, 0);
+        return mixed;
+    }
+
     public string Inputs(IReadOnlyList<ChartNotes.Note> chart)
         => string.Create(CultureInfo.InvariantCulture, $"level {Level}; beat {BeatSamples}; start {StartSecond}; first {FirstTurn}; ")
            + string.Join(',', Switches.Select(s => $"{s.Second}:{s.Turn}"))
