@@ -106,8 +106,18 @@ public sealed class RaylibAudioTests : IDisposable
         // The null test device plays faster than real time, so the music may have run ahead of the
         // game clock (ten frames) before the pause and be sought back to it on resuming: either way it
         // goes on from where it was, not from the start.
+        // The device's stream reports from its own thread and may lag a seek by a frame or two: wait
+        // up to three frames, too few for a song started again from zero to get there.
         const float clock = 10 / 60f;
-        Assert.True(audio.MusicPosition(_music) >= Math.Min(held!.Value, clock) - 0.02f, $"{audio.MusicPosition(_music)} after a pause held at {held}");
+        var floor = Math.Min(held!.Value, clock) - 0.02f;
+        var resumed = audio.MusicPosition(_music);
+        for (var i = 0; i < 3 && !(resumed >= floor); i++)
+        {
+            Frame(audio);
+            resumed = audio.MusicPosition(_music);
+        }
+
+        Assert.True(resumed >= floor, $"{resumed} after a pause held at {held}");
     }
 
     [AudioFact]
