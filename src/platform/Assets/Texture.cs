@@ -1,5 +1,3 @@
-using Arrowsong.Platform.Services;
-
 namespace Arrowsong.Platform;
 
 /// <summary>An RGBA image in memory; the desktop backend uploads it to the GPU when it is first drawn.</summary>
@@ -29,19 +27,20 @@ public sealed class Texture
     /// <summary>Bumped whenever the pixels change, so that a GPU copy knows it is out of date.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Decodes an encoded image (PNG) into this texture, which takes the image's size; false leaves it as it was.</summary>
-    public bool LoadImage(ReadOnlySpan<byte> encoded)
+    /// <summary>Takes a decoded image and its size (the desktop backend's decoder reads encoded ones).</summary>
+    public void SetImage(int width, int height, byte[] rgba)
     {
-        if (!ImageDecoder.TryDecode(encoded, out var width, out var height, out var rgba))
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != width * height * 4)
         {
-            return false;
+            throw new ArgumentException($"expected {width * height * 4} bytes for a {width}x{height} image, got {rgba.Length}", nameof(rgba));
         }
 
         Width = width;
         Height = height;
         Pixels = rgba;
         Version++;
-        return true;
     }
 
     public void SetPixels(byte[] rgba)

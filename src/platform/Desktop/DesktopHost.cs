@@ -12,8 +12,8 @@ namespace Arrowsong.Platform;
 /// </summary>
 public static class DesktopHost
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    public const int DefaultWidth = DesktopSettings.DefaultWindowWidth;
+    public const int DefaultHeight = DesktopSettings.DefaultWindowHeight;
 
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {

@@ -31,6 +31,10 @@ public sealed class DesktopSettings(Settings settings)
 
     public const int MaxWindowSide = 16384;
 
+    public const int DefaultWindowWidth = 1280;
+
+    public const int DefaultWindowHeight = 720;
+
     /// <summary>
     /// The windowed size the player left the window at (1280 × 720 at first). A size that is not a
     /// number or is out of range (a hand-edited or damaged file) is not clamped into a strip of a
@@ -38,15 +42,15 @@ public sealed class DesktopSettings(Settings settings)
     /// </summary>
     public (int Width, int Height) ReadWindowSize(GameLog log)
     {
-        var width = Side(WindowWidthKey, DesktopHost.DefaultWidth, MinWindowWidth);
-        var height = Side(WindowHeightKey, DesktopHost.DefaultHeight, MinWindowHeight);
+        var width = Side(WindowWidthKey, DefaultWindowWidth, MinWindowWidth);
+        var height = Side(WindowHeightKey, DefaultWindowHeight, MinWindowHeight);
         if (width is { } w && height is { } h)
         {
             return (w, h);
         }
 
-        log.Warning($"settings: the remembered window size ({Shown(WindowWidthKey)} × {Shown(WindowHeightKey)}) is not from {MinWindowWidth} × {MinWindowHeight} to {MaxWindowSide} × {MaxWindowSide}: the window opens at {DesktopHost.DefaultWidth} × {DesktopHost.DefaultHeight}");
-        return (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
+        log.Warning($"settings: the remembered window size ({Shown(WindowWidthKey)} × {Shown(WindowHeightKey)}) is not from {MinWindowWidth} × {MinWindowHeight} to {MaxWindowSide} × {MaxWindowSide}: the window opens at {DefaultWindowWidth} × {DefaultWindowHeight}");
+        return (DefaultWindowWidth, DefaultWindowHeight);
     }
 
     public bool Fullscreen => Number(FullscreenKey, 0) != 0;
