@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Arrowsong.Content;
 using Encryption;
 using static Arrowsong.Encryption.Tests.TestSupport;
 
-namespace Arrowsong.Encryption.Tests;
+namespace Arrowsong.Content.Tests;
 
 /// <summary>The content tool, run in-process through its entry logic, and once as a real process.</summary>
 public sealed class ContentToolTests : IDisposable
