@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Arrowsong.Content;
 using Arrowsong.Game.Tests.Runner;
+using Arrowsong.Game.Tests.Window;
 using Arrowsong.Platform.Services;
 using Xunit;
 
@@ -38,7 +39,7 @@ public sealed class LayeringTests : IDisposable
         return best;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_black_start_image_covers_the_receptors_as_they_pop_in_and_the_readouts_show_above_the_lanes()
     {
         var fading = Frame(0.2);
@@ -53,7 +54,7 @@ public sealed class LayeringTests : IDisposable
         Assert.True(Brightest(settled, 990, 685, 20) > 600, "the score label is not drawn on top");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("1")]
     [InlineData("3")]
     public void Every_texture_of_the_battle_goes_to_the_gpu_when_the_scene_loads_and_none_while_it_plays(string level)

@@ -1,4 +1,5 @@
 using Arrowsong.Game.Tests.Runner;
+using Arrowsong.Game.Tests.Window;
 using Xunit;
 
 namespace Arrowsong.Game.Tests.Art;
@@ -18,7 +19,7 @@ public sealed class StartupTests : IDisposable
         return output;
     }
 
-    [Fact]
+    [WindowFact]
     public void Only_a_cold_start_shows_the_loading_screen()
     {
         var cold = Start();

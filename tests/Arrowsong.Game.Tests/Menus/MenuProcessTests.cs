@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
+using Arrowsong.Game.Tests.Window;
 
 namespace Arrowsong.Game.Tests.Menus;
 
@@ -85,7 +86,7 @@ public sealed class MenuProcessTests : IDisposable
         Assert.InRange(Dump(dump).GetProperty("realSeconds").GetDouble(), 0.8, 1.0);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_menu_draws_in_a_real_window()
     {
         var shot = Path.Combine(_home, "menu.png");
@@ -97,7 +98,7 @@ public sealed class MenuProcessTests : IDisposable
         Assert.True(bytes.Length > 5000, "the menu's screenshot is suspiciously small");
     }
 
-    [Fact]
+    [WindowFact]
     public void Fullscreen_chosen_in_the_options_applies_at_once_in_a_window()
     {
         // Options (0.05 units below the centre), then the fullscreen row's button: 72 pixels a unit.

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Text.Json;
-using Arrowsong.Content;
+using Arrowsong.Encryption.Tests;
 using Encryption;
 
-namespace Arrowsong.Encryption.Tests;
+namespace Arrowsong.Content.Tests;
 
 public sealed class ServerCommandTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Arrowsong.Content;
 using Encryption;
 using static Arrowsong.Encryption.Tests.TestSupport;
 
-namespace Arrowsong.Encryption.Tests;
+namespace Arrowsong.Content.Tests;
 
 /// <summary>The content tool, run in-process through its entry logic, and once as a real process.</summary>
 public sealed class ContentToolTests : IDisposable
@@ -12,6 +11,8 @@ public sealed class ContentToolTests : IDisposable
     private const string Salt = "S1a2L3t4S5a6L7t8S9a0";
     private const string Iv = "I1v2I3v4I5v6I7v8";
     private const string Link = "https://example.org/x";
+
+    private static readonly string EncryptedLink = AESEncrypt.Encrypt(Link, Password, Salt, Iv);
 
     private readonly TempDir _dir = new();
     private readonly string _shipped;
@@ -177,61 +178,42 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(AESEncrypt.Encrypt(Link, "Z9y8X7w6V5u4T3s", Salt, Iv) + "\n", Run(Link, "encrypt").Out);
     }
 
-    [Fact]
-    public void WrongKeyIsOneErrorLine()
+    public static TheoryData<string, string, string[], bool, string, string?> OneLineErrors => new()
     {
-        string encrypted = AESEncrypt.Encrypt(Link, Password, Salt, Iv);
-        var (code, output, err) = Run(encrypted, "decrypt", "--password", "A1b2C3d4E5f6G7x");
-        Assert.Equal(1, code);
+        // what, standard input, arguments, whether the shipped configuration is missing, what the line says and what it must not
+        { "a wrong key", EncryptedLink, ["decrypt", "--password", "A1b2C3d4E5f6G7x"], false, "wrong password, salt or IV", null },
+        { "not Base64 at all", "not base64!", ["decrypt"], false, "not valid Base64", null },
+        { "Base64 padding in the wrong place", "QUJD=", ["decrypt"], false, "not valid Base64", null },
+        { "only blanks", " \n", ["decrypt"], false, "not valid Base64", null },
+        { "nothing to decrypt but line breaks", "\r\n\n", ["decrypt"], false, "no input", null },
+        { "an IV of 15 characters", EncryptedLink, ["encrypt", "--iv", "123456789012345"], false, "IV", "padding" },
+        { "an IV of 20 characters", EncryptedLink, ["encrypt", "--iv", "12345678901234567890"], false, "IV", "padding" },
+        { "an IV of 15 characters, decrypting", EncryptedLink, ["decrypt", "--iv", "123456789012345"], false, "IV", "padding" },
+        { "an empty IV", EncryptedLink, ["encrypt", "--iv", ""], false, "IV", "padding" },
+        { "a salt of seven bytes", EncryptedLink, ["encrypt", "--salt", "1234567"], false, "salt is too short", null },
+        { "a salt of seven bytes, decrypting", EncryptedLink, ["decrypt", "--salt", "1234567"], false, "salt is too short", null },
+        { "no configuration file", Link, ["encrypt"], true, "does not exist", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneLineErrors))]
+    public void A_bad_input_key_or_configuration_is_one_error_line_and_exit_code_1(string what, string input, string[] args, bool withoutConfiguration, string expected, string? unsaid)
+    {
+        if (withoutConfiguration)
+        {
+            File.Delete(_shipped);
+        }
+
+        var (code, output, err) = Run(input, args);
+        Assert.True(code == 1, $"{what}: exit {code}");
         Assert.Equal(string.Empty, output);
         AssertOneErrorLine(err);
-        Assert.Contains("wrong password, salt or IV", err, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData("not base64!")]
-    [InlineData("QUJD=")]
-    [InlineData(" \n")]
-    public void NotBase64IsOneErrorLine(string input)
-    {
-        var (code, _, err) = Run(input, "decrypt");
-        Assert.Equal(1, code);
-        AssertOneErrorLine(err);
-        Assert.Contains("not valid Base64", err, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void EmptyDecryptInputIsOneErrorLine()
-    {
-        var (code, _, err) = Run("\r\n\n", "decrypt");
-        Assert.Equal(1, code);
-        AssertOneErrorLine(err);
-        Assert.Contains("no input", err, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData("encrypt", "123456789012345")]
-    [InlineData("encrypt", "12345678901234567890")]
-    [InlineData("decrypt", "123456789012345")]
-    [InlineData("encrypt", "")]
-    public void BadIvLengthIsOneErrorLine(string command, string iv)
-    {
-        var (code, _, err) = Run(AESEncrypt.Encrypt(Link, Password, Salt, Iv), command, "--iv", iv);
-        Assert.Equal(1, code);
-        AssertOneErrorLine(err);
-        Assert.Contains("IV", err, StringComparison.Ordinal);
-        Assert.DoesNotContain("padding", err, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData("encrypt")]
-    [InlineData("decrypt")]
-    public void ShortSaltIsOneErrorLine(string command)
-    {
-        var (code, _, err) = Run(AESEncrypt.Encrypt(Link, Password, Salt, Iv), command, "--salt", "1234567");
-        Assert.Equal(1, code);
-        AssertOneErrorLine(err);
-        Assert.Contains("salt is too short", err, StringComparison.Ordinal);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+        if (unsaid is not null)
+        {
+            // A bad IV is named as such, not as the padding failure that it causes further on.
+            Assert.DoesNotContain(unsaid, err, StringComparison.Ordinal);
+        }
     }
 
     [Theory]
@@ -309,16 +291,6 @@ public sealed class ContentToolTests : IDisposable
         Assert.Contains(_shipped, err, StringComparison.Ordinal);
         Assert.Contains(field, err, StringComparison.Ordinal);
         Assert.DoesNotContain("Zq9", err, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void MissingConfigurationIsOneErrorLine()
-    {
-        File.Delete(_shipped);
-        var (code, _, err) = Run(Link, "encrypt");
-        Assert.Equal(1, code);
-        AssertOneErrorLine(err);
-        Assert.Contains("does not exist", err, StringComparison.Ordinal);
     }
 
     [Fact]
