@@ -30,9 +30,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(width, height);
         var dump = PathOf("typed.json");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", $"{width}x{height}", "--seconds", "6", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // The window fills the screen exactly, so screen pixels are window pixels.
             var field = StageView.Fit(width, height).ToWindow(new Vector2(640, 259));
@@ -61,9 +60,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(width, height);
         var dump = PathOf("held.json");
         using var game = GameProcess.Start(_home, ["--scene", "level1", "--window", $"{width}x{height}", "--seconds", "5", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             var p = StageView.Fit(width, height).ToWindow(at);
             x.Hold((int)p.X, (int)p.Y);
@@ -84,9 +82,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(1000, 1000);
         var dump = PathOf("bars.json");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", "1000x1000", "--seconds", "5", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Straight above the field, in the bar above the stage.
             x.Tap(500, 100);
@@ -130,13 +127,12 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(1920, 1080);
         var shot = PathOf("alt-enter.png");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", "1280x720", "--seconds", "4", "--screenshot", shot], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Keys go to the window under the pointer when no window manager gives the focus (the window is centred).
             x.Tap(960, 800);
-            x.Chord(XInput.AltLeft, XInput.Return);
+            x.AltEnter();
         }
 
         var (code, output, errors) = GameProcess.Finish(game);
@@ -157,7 +153,7 @@ public sealed class WindowTests : IDisposable
         var dump = PathOf("options.json");
         using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "8", "--dump", dump], display.Name);
         GameProcess.WaitForLog(_home, "first frame drawn");
-        using (var x = new XInput(display.Name))
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Keys go to the window under the pointer; the sky at the top left holds no button. Six rows
             // down from the master volume is the left lane's first key.
