@@ -174,7 +174,7 @@ public sealed class ContentToolTests : IDisposable
     public void UserOverrideFileIsApplied()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_override)!);
-        File.WriteAllText(_override, "{ \"password\": \"Z9y8X7w6V5u4T3s\" }");
+        WriteFile(_override, "{ \"password\": \"Z9y8X7w6V5u4T3s\" }");
         Assert.Equal(AESEncrypt.Encrypt(Link, "Z9y8X7w6V5u4T3s", Salt, Iv) + "\n", Run(Link, "encrypt").Out);
     }
 
@@ -271,7 +271,7 @@ public sealed class ContentToolTests : IDisposable
     [Fact]
     public void InvalidConfigurationIsOneErrorLineWithoutTheSecret()
     {
-        File.WriteAllText(_shipped, "{ \"password\": \"Zq9Zq9Zq9Zq9Zq9x\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }");
+        WriteFile(_shipped, "{ \"password\": \"Zq9Zq9Zq9Zq9Zq9x\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }");
         var (code, _, err) = Run(Link, "encrypt");
         Assert.Equal(1, code);
         AssertOneErrorLine(err);
@@ -284,7 +284,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("{ \"Zq9Zq9Zq9Zq9Zq9\": \"x\", \"password\": \"A1b2C3d4E5f6G7h\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "field 1")]
     public void ConfigurationErrorsNameTheFileAndFieldWithoutTheSecret(string json, string field)
     {
-        File.WriteAllText(_shipped, json);
+        WriteFile(_shipped, json);
         var (code, _, err) = Run(Link, "encrypt");
         Assert.Equal(1, code);
         AssertOneErrorLine(err);

@@ -150,7 +150,7 @@ public sealed class LinkConfigurationTests : IDisposable
     {
         string overridePath = Path.Combine(_dir.Path, "user", "link.json");
         Directory.CreateDirectory(Path.GetDirectoryName(overridePath)!);
-        File.WriteAllBytes(overridePath, content);
+        WriteFile(overridePath, content);
 
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(Shipped(), overridePath));
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Xunit;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Window;
 
@@ -21,7 +22,7 @@ public sealed class QuickTapTests : IDisposable
     public void A_key_pressed_and_released_within_one_frame_still_hits()
     {
         Directory.CreateDirectory(Path.Combine(_home, "config"));
-        File.WriteAllText(Path.Combine(_home, "config", "settings.json"), """{ "video.frameLimit": { "int": 20 } }""");
+        AtomicFile.WriteAllText(Path.Combine(_home, "config", "settings.json"), """{ "video.frameLimit": { "int": 20 } }""");
         using var display = new VirtualDisplay(1280, 720);
         var dump = Path.Combine(_home, "quick.json");
         using var game = GameProcess.Start(_home, ["--scene", "level1", "--seconds", "23", "--dump", dump], display.Name);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Platform;
 using Xunit;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Window;
 
@@ -107,7 +108,7 @@ public sealed class WindowTests : IDisposable
     public void F11_toggles_borderless_fullscreen_and_back_and_the_settings_remember_it(string script, int shotWidth, int shotHeight, int fullscreen)
     {
         var input = PathOf("keys.input");
-        File.WriteAllText(input, script);
+        AtomicFile.WriteAllText(input, script);
         var shot = PathOf("shot.png");
 
         var (code, output, errors) = GameProcess.Run(_home, ["--scene", "encryption", "--seconds", "2.5", "--input", input, "--screenshot", shot], underXvfb: true, screen: (1920, 1080));
@@ -190,8 +191,8 @@ public sealed class WindowTests : IDisposable
         var paused = PathOf("paused.json");
         var resumed = PathOf("resumed.json");
         var shot = PathOf("paused.png");
-        File.WriteAllText(PathOf("pause.input"), "1.0 key-down Escape\n1.1 key-up Escape\n");
-        File.WriteAllText(PathOf("resume.input"), "1.0 key-down Escape\n1.1 key-up Escape\n1.5 key-down P\n1.6 key-up P\n");
+        AtomicFile.WriteAllText(PathOf("pause.input"), "1.0 key-down Escape\n1.1 key-up Escape\n");
+        AtomicFile.WriteAllText(PathOf("resume.input"), "1.0 key-down Escape\n1.1 key-up Escape\n1.5 key-down P\n1.6 key-up P\n");
 
         var (code, _, errors) = GameProcess.Run(_home, ["--scene", "level1", "--seconds", "2", "--input", PathOf("pause.input"), "--dump", paused, "--screenshot", shot], underXvfb: true);
         Assert.True(code == 0, errors);
@@ -212,7 +213,7 @@ public sealed class WindowTests : IDisposable
     public void Without_a_sound_device_the_game_says_so_once_and_plays_silently()
     {
         var silentAlsa = PathOf("no-device.conf");
-        File.WriteAllText(silentAlsa, "# no devices at all\n");
+        AtomicFile.WriteAllText(silentAlsa, "# no devices at all\n");
         var dump = PathOf("silent.json");
         var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = silentAlsa, ["PULSE_SERVER"] = "unix:/nonexistent" };
 
@@ -262,7 +263,7 @@ public sealed class WindowTests : IDisposable
     {
         // A fontconfig that knows no font folder at all.
         var config = PathOf("fonts.conf");
-        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig><cachedir>" + PathOf("fc-cache") + "</cachedir></fontconfig>\n");
+        AtomicFile.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig><cachedir>" + PathOf("fc-cache") + "</cachedir></fontconfig>\n");
         var shot = PathOf("nofont.png");
         var env = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config };
 
