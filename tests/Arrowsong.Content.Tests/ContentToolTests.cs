@@ -44,7 +44,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void EncryptThenDecryptGivesTheLinkBack()
+    public void Encrypt_then_decrypt_gives_the_link_back()
     {
         var (code, encrypted, err) = Run(Link, "encrypt");
         Assert.Equal(0, code);
@@ -61,13 +61,13 @@ public sealed class ContentToolTests : IDisposable
     [Theory]
     [InlineData("\n")]
     [InlineData("\r\n")]
-    public void OneTrailingLineBreakOfTheInputIsNotPartOfTheText(string lineBreak)
+    public void One_trailing_line_break_of_the_input_is_not_part_of_the_text(string lineBreak)
     {
         Assert.Equal(Run(Link, "encrypt").Out, Run(Link + lineBreak, "encrypt").Out);
     }
 
     [Fact]
-    public void OnlyOneTrailingLineBreakIsRemoved()
+    public void Only_one_trailing_line_break_is_removed()
     {
         string encrypted = Run(Link + "\n\n", "encrypt").Out;
         Assert.Equal(AESEncrypt.Encrypt(Link + "\n", Password, Salt, Iv) + "\n", encrypted);
@@ -77,7 +77,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void EmptyInputEncryptsToTheEmptyText()
+    public void Empty_input_encrypts_to_the_empty_text()
     {
         var (code, encrypted, _) = Run(string.Empty, "encrypt");
         Assert.Equal(0, code);
@@ -120,7 +120,7 @@ public sealed class ContentToolTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BlanksForPlus))]
-    public void DecryptReadsEveryBlankAsPlusAndIgnoresOnlyTheLineBreaksAround(string what, string input, string plain)
+    public void Decrypt_reads_every_blank_as_plus_and_ignores_only_the_line_breaks_around(string what, string input, string plain)
     {
         var (code, output, err) = Run(input, "decrypt");
         Assert.True(code == 0, what + ": " + err);
@@ -128,7 +128,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void DecryptOnATerminalEscapesControlCharacters()
+    public void Decrypt_on_a_terminal_escapes_control_characters()
     {
         const string Hostile = "\u001b]0;pwned\u0007https://x\rhidden\u0085\ttab\nnext";
         string encrypted = AESEncrypt.Encrypt(Hostile, Password, Salt, Iv);
@@ -145,7 +145,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void OptionsOverrideSingleValues()
+    public void Options_override_single_values()
     {
         const string otherIv = "Q9w8E7r6T5y4U3i2";
         Assert.Equal(AESEncrypt.Encrypt(Link, Password, Salt, otherIv) + "\n", Run(Link, "encrypt", "--iv", otherIv).Out);
@@ -154,13 +154,13 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void EmptySaltOptionSelectsTheLibraryDefault()
+    public void Empty_salt_option_selects_the_library_default()
     {
         Assert.Equal(AESEncrypt.Encrypt(Link, Password, null, Iv) + "\n", Run(Link, "encrypt", "--salt", string.Empty).Out);
     }
 
     [Fact]
-    public void AllThreeOptionsNeedNoConfiguration()
+    public void All_three_options_need_no_configuration()
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -171,10 +171,10 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void UserOverrideFileIsApplied()
+    public void User_override_file_is_applied()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_override)!);
-        File.WriteAllText(_override, "{ \"password\": \"Z9y8X7w6V5u4T3s\" }");
+        WriteFile(_override, "{ \"password\": \"Z9y8X7w6V5u4T3s\" }");
         Assert.Equal(AESEncrypt.Encrypt(Link, "Z9y8X7w6V5u4T3s", Salt, Iv) + "\n", Run(Link, "encrypt").Out);
     }
 
@@ -222,7 +222,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("--passwordZq9secret", "'--password'")]
     [InlineData("--saltZq9secretZq9secret", "'--salt'")]
     [InlineData("--ivZq9secretZq9sec", "'--iv'")]
-    public void UnknownOptionIsAUsageErrorThatDoesNotEchoItsValue(string option, string expected)
+    public void Unknown_option_is_a_usage_error_that_does_not_echo_its_value(string option, string expected)
     {
         var (code, output, err) = Run(Link, "encrypt", option);
         Assert.Equal(2, code);
@@ -240,7 +240,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData(new[] { "encrypt", "decrypt" }, "more than one command")]
     [InlineData(new[] { "encrypt", "--iv", "a", "--iv", "b" }, "given twice")]
     [InlineData(new[] { "-x" }, "unknown option")]
-    public void UsageErrorsExitWith2(string[] args, string expected)
+    public void Usage_errors_exit_with_2(string[] args, string expected)
     {
         var (code, _, err) = Run(Link, args);
         Assert.Equal(2, code);
@@ -249,7 +249,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void UnknownCommandIsNotEchoed()
+    public void Unknown_command_is_not_echoed()
     {
         var (_, _, err) = Run(Link, "Zq9secret");
         Assert.DoesNotContain("Zq9secret", err, StringComparison.Ordinal);
@@ -259,7 +259,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("help")]
-    public void HelpPrintsTheUsage(string arg)
+    public void Help_prints_the_usage(string arg)
     {
         var (code, output, err) = Run(string.Empty, arg);
         Assert.Equal(0, code);
@@ -269,9 +269,9 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void InvalidConfigurationIsOneErrorLineWithoutTheSecret()
+    public void Invalid_configuration_is_one_error_line_without_the_secret()
     {
-        File.WriteAllText(_shipped, "{ \"password\": \"Zq9Zq9Zq9Zq9Zq9x\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }");
+        WriteFile(_shipped, "{ \"password\": \"Zq9Zq9Zq9Zq9Zq9x\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }");
         var (code, _, err) = Run(Link, "encrypt");
         Assert.Equal(1, code);
         AssertOneErrorLine(err);
@@ -282,9 +282,9 @@ public sealed class ContentToolTests : IDisposable
     [Theory]
     [InlineData("{ \"password\": \"Zq9\\ud800\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "\"password\"")]
     [InlineData("{ \"Zq9Zq9Zq9Zq9Zq9\": \"x\", \"password\": \"A1b2C3d4E5f6G7h\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "field 1")]
-    public void ConfigurationErrorsNameTheFileAndFieldWithoutTheSecret(string json, string field)
+    public void Configuration_errors_name_the_file_and_field_without_the_secret(string json, string field)
     {
-        File.WriteAllText(_shipped, json);
+        WriteFile(_shipped, json);
         var (code, _, err) = Run(Link, "encrypt");
         Assert.Equal(1, code);
         AssertOneErrorLine(err);
@@ -294,7 +294,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void FailingInputIsOneErrorLine()
+    public void Failing_input_is_one_error_line()
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -309,7 +309,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("", "/home/u", null, "/home/u/.config/arrowsong/link.json")]
     [InlineData("relative/dir", "/home/u", null, "/home/u/.config/arrowsong/link.json")]
     [InlineData("/xdg", "/home/u", "/games/arrowsong", "/games/arrowsong/config/link.json")]
-    public void UserConfigPathFollowsXdg(string? xdg, string? home, string? arrowsongHome, string expected)
+    public void User_config_path_follows_XDG(string? xdg, string? home, string? arrowsongHome, string expected)
     {
         string? Env(string name) => name switch
         {
@@ -322,7 +322,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void ShippedConfigurationIsNextToTheTool()
+    public void Shipped_configuration_is_next_to_the_tool()
     {
         // The tool's build links the game's link.json next to its executable; the test output gets it too.
         string besideTool = Path.Combine(AppContext.BaseDirectory, "link.json");
@@ -332,7 +332,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void RealProcessRoundTrip()
+    public void Real_process_round_trip()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "arrowsong-content.dll");
         Assert.True(File.Exists(dll), dll);
@@ -355,7 +355,7 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
-    public void RealProcessReadsStandardInputAsUtf8Only()
+    public void Real_process_reads_standard_input_as_UTF8_only()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "arrowsong-content.dll");
         string emptyConfigHome = Directory.CreateDirectory(Path.Combine(_dir.Path, "xdg")).FullName;

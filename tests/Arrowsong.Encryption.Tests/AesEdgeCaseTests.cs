@@ -12,7 +12,7 @@ public class AesEdgeCaseTests
     private const string Iv = "Fj5Lp8Qs2Vw4Xy7A";
 
     [Fact]
-    public void EmptyTextGives24CharactersEndingInPadding()
+    public void Empty_text_gives_24_characters_ending_in_padding()
     {
         string encrypted = AESEncrypt.Encrypt(string.Empty, Password, Salt, Iv);
         Assert.Equal(24, encrypted.Length);
@@ -30,7 +30,7 @@ public class AesEdgeCaseTests
     [InlineData(31)]
     [InlineData(32)]
     [InlineData(100)]
-    public void CiphertextLengthIsTheNextWholeBlock(int plainBytes)
+    public void Ciphertext_length_is_the_next_whole_block(int plainBytes)
     {
         byte[] cipher = AESEncrypt.EncryptToBytes(new byte[plainBytes], Password, Salt, Iv);
         Assert.Equal(16 * ((plainBytes / 16) + 1), cipher.Length);
@@ -42,20 +42,20 @@ public class AesEdgeCaseTests
     [InlineData("line one\nline two\r\n")]
     [InlineData("Đàn gõ 🎵 ∑")]
     [InlineData("\0inside\0text")]
-    public void RoundTrip(string text)
+    public void Round_trip(string text)
     {
         string encrypted = AESEncrypt.Encrypt(text, Password, Salt, Iv);
         Assert.Equal(text, AESEncrypt.Decrypt(encrypted, Password, Salt, Iv));
     }
 
     [Fact]
-    public void SameInputsGiveTheSameResult()
+    public void Same_inputs_give_the_same_result()
     {
         Assert.Equal(AESEncrypt.Encrypt("same", Password, Salt, Iv), AESEncrypt.Encrypt("same", Password, Salt, Iv));
     }
 
     [Fact]
-    public void TextAndBytesOverloadsAgree()
+    public void Text_and_bytes_overloads_agree()
     {
         const string text = "https://example.org/x";
         byte[] fromText = AESEncrypt.EncryptToBytes(text, Password, Salt, Iv);
@@ -65,7 +65,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void TrailingNulsAreLostOnTextDecryption()
+    public void Trailing_NULs_are_lost_on_text_decryption()
     {
         string encrypted = AESEncrypt.Encrypt("text\0\0", Password, Salt, Iv);
         Assert.Equal("text", AESEncrypt.Decrypt(encrypted, Password, Salt, Iv));
@@ -75,7 +75,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void BlanksStandForPlusSigns()
+    public void Blanks_stand_for_plus_signs()
     {
         // Find a text whose encryption contains "+", as a URL-form-decoded Base64 text would have lost it.
         string encrypted = Enumerable.Range(0, 200)
@@ -89,14 +89,14 @@ public class AesEdgeCaseTests
     [InlineData("\n")]
     [InlineData("\r\n")]
     [InlineData("\t")]
-    public void TrailingLineBreakIsSkipped(string suffix)
+    public void Trailing_line_break_is_skipped(string suffix)
     {
         string encrypted = AESEncrypt.Encrypt("https://example.org/x", Password, Salt, Iv);
         Assert.Equal("https://example.org/x", AESEncrypt.Decrypt(encrypted + suffix, Password, Salt, Iv));
     }
 
     [Fact]
-    public void LineBreaksInsideTheBase64AreSkipped()
+    public void Line_breaks_inside_the_Base64_are_skipped()
     {
         string encrypted = AESEncrypt.Encrypt("a text long enough for two lines of Base64", Password, Salt, Iv);
         string wrapped = encrypted[..20] + "\r\n" + encrypted[20..40] + "\n\t" + encrypted[40..];
@@ -107,7 +107,7 @@ public class AesEdgeCaseTests
     [InlineData("not base64!")]
     [InlineData("abc")]
     [InlineData("ab=c")]
-    public void TextThatIsNotBase64IsAFormatError(string cipherText)
+    public void Text_that_is_not_Base64_is_a_format_error(string cipherText)
     {
         Assert.Throws<FormatException>(() => AESEncrypt.Decrypt(cipherText, Password, Salt, Iv));
     }
@@ -116,7 +116,7 @@ public class AesEdgeCaseTests
     [InlineData(15)]
     [InlineData(20)]
     [InlineData(1)]
-    public void IvOfWrongLengthIsACryptographicError(int length)
+    public void IV_of_wrong_length_is_a_cryptographic_error(int length)
     {
         string iv = new('v', length);
         Assert.Throws<CryptographicException>(() => AESEncrypt.Encrypt("x", Password, Salt, iv));
@@ -128,7 +128,7 @@ public class AesEdgeCaseTests
     [InlineData(17)]
     [InlineData(18)]
     [InlineData(19)]
-    public void IvOf16To19CharactersUsesTheFirst16(int length)
+    public void IV_of_16_to_19_characters_uses_the_first_16(int length)
     {
         string iv = Iv + new string('Z', length - 16);
         string encrypted = AESEncrypt.Encrypt("https://example.org/x", Password, Salt, iv);
@@ -137,7 +137,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void IvLengthCountsUtf8Bytes()
+    public void IV_length_counts_UTF8_bytes()
     {
         // 15 characters but 16 UTF-8 bytes: valid. 16 characters and 20 bytes: invalid.
         Assert.Equal(24, AESEncrypt.Encrypt(string.Empty, Password, Salt, "é" + new string('v', 14)).Length);
@@ -145,13 +145,13 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void DifferentIvGivesDifferentCiphertext()
+    public void Different_IV_gives_different_ciphertext()
     {
         Assert.NotEqual(AESEncrypt.Encrypt("x", Password, Salt, Iv), AESEncrypt.Encrypt("x", Password, Salt, "0000000000000000"));
     }
 
     [Fact]
-    public void EmptyOrMissingIvSelectsTheDefaultWhichIsNotAValidLength()
+    public void Empty_or_missing_IV_selects_the_default_which_is_not_a_valid_length()
     {
         Assert.Equal(25, AESDefaults.InitialVector.Length);
         Assert.Throws<CryptographicException>(() => AESEncrypt.Encrypt("x", Password, Salt, string.Empty));
@@ -160,7 +160,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void SaltOfSevenCharactersFailsInTheKeyDerivation()
+    public void Salt_of_seven_characters_fails_in_the_key_derivation()
     {
         var e = Assert.Throws<ArgumentException>(() => AESEncrypt.Encrypt("x", Password, "1234567", Iv));
         Assert.Equal("salt", e.ParamName);
@@ -169,14 +169,14 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void SaltIsCheckedBeforeTheIv()
+    public void Salt_is_checked_before_the_IV()
     {
         // Key derivation (step 3) comes before the cipher (step 4): a short salt wins over a bad IV.
         Assert.Throws<ArgumentException>(() => AESEncrypt.Encrypt("x", Password, "1234567", "short"));
     }
 
     [Fact]
-    public void SaltOfEightBytesWorks()
+    public void Salt_of_eight_bytes_works()
     {
         Assert.Equal("x", AESEncrypt.Decrypt(AESEncrypt.Encrypt("x", Password, "12345678", Iv), Password, "12345678", Iv));
         // Four characters, eight UTF-8 bytes.
@@ -184,7 +184,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void EmptyOrMissingSaltSelectsTheDefaultSalt()
+    public void Empty_or_missing_salt_selects_the_default_salt()
     {
         Assert.Equal(28, AESDefaults.Salt.Length);
         string withDefault = AESEncrypt.Encrypt("x", Password, AESDefaults.Salt, Iv);
@@ -194,7 +194,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void ShippedDefaultsAreLettersAndDigits()
+    public void Shipped_defaults_are_letters_and_digits()
     {
         Assert.Equal(28, AESDefaults.ShippedSalt.Length);
         Assert.Equal(25, AESDefaults.ShippedInitialVector.Length);
@@ -202,7 +202,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void DefaultsCannotChangeAfterFirstUse()
+    public void Defaults_cannot_change_after_first_use()
     {
         AESEncrypt.Encrypt("x", Password, null, Iv);
         Assert.True(AESDefaults.IsFixed);
@@ -210,13 +210,13 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void EmptyPasswordIsAllowed()
+    public void Empty_password_is_allowed()
     {
         Assert.Equal("x", AESEncrypt.Decrypt(AESEncrypt.Encrypt("x", string.Empty, Salt, Iv), string.Empty, Salt, Iv));
     }
 
     [Fact]
-    public void LongPasswordWorks()
+    public void Long_password_works()
     {
         string password = new('p', 5000);
         Assert.Equal("x", AESEncrypt.Decrypt(AESEncrypt.Encrypt("x", password, Salt, Iv), password, Salt, Iv));
@@ -224,7 +224,7 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void MissingArgumentsAreErrors()
+    public void Missing_arguments_are_errors()
     {
         Assert.Throws<ArgumentNullException>(() => AESEncrypt.Encrypt(null!, Password, Salt, Iv));
         Assert.Throws<ArgumentNullException>(() => AESEncrypt.Encrypt("x", null!, Salt, Iv));
@@ -238,7 +238,7 @@ public class AesEdgeCaseTests
     [Theory]
     [InlineData("Tq8vW2mYpL4zX9b", Salt, Iv)]
     [InlineData(Password, "c7Hn2Kq9Wm4Rt6Yb1Zx4", Iv)]
-    public void WrongKeyMaterialFailsThePaddingCheck(string password, string salt, string iv)
+    public void Wrong_key_material_fails_the_padding_check(string password, string salt, string iv)
     {
         string encrypted = AESEncrypt.Encrypt("https://example.org/x", Password, Salt, Iv);
         // Said as what it means to the reader of a log, not as "Padding is invalid and cannot be removed".
@@ -247,14 +247,14 @@ public class AesEdgeCaseTests
     }
 
     [Fact]
-    public void DamagedDataFails()
+    public void Damaged_data_fails()
     {
         Assert.Throws<CryptographicException>(() => AESEncrypt.Decrypt(new byte[15], Password, Salt, Iv));
         Assert.Throws<CryptographicException>(() => AESEncrypt.Decrypt(Array.Empty<byte>(), Password, Salt, Iv));
     }
 
     [Fact]
-    public void CallsFromManyThreadsAgree()
+    public void Calls_from_many_threads_agree()
     {
         string expected = AESEncrypt.Encrypt("https://example.org/x", Password, Salt, Iv);
         var results = new string[32];

@@ -34,7 +34,7 @@ public class AesKnownAnswerTests
 
     [Theory]
     [MemberData(nameof(Rfc6070))]
-    public void Pbkdf2HelperMatchesRfc6070(string password, string salt, int iterations, string expectedHex)
+    public void PBKDF2_helper_matches_RFC_6070(string password, string salt, int iterations, string expectedHex)
     {
         byte[] expected = Hex(expectedHex);
         var derived = new byte[expected.Length];
@@ -44,14 +44,14 @@ public class AesKnownAnswerTests
 
     [Theory]
     [MemberData(nameof(Rfc6070))]
-    public void ReferencePbkdf2MatchesRfc6070(string password, string salt, int iterations, string expectedHex)
+    public void Reference_PBKDF2_matches_RFC_6070(string password, string salt, int iterations, string expectedHex)
     {
         // The test's own PBKDF2 is trusted below only because it meets the RFC as well.
         Assert.Equal(Hex(expectedHex), ReferencePbkdf2Sha1(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(salt), iterations, expectedHex.Length / 2));
     }
 
     [Fact]
-    public void LibraryKeyIsPbkdf2Sha1With1000IterationsAnd32Bytes()
+    public void Library_key_is_PBKDF2_SHA1_with_1000_iterations_and_32_bytes()
     {
         var key = new byte[32];
         AESEncrypt.DeriveKey("passwordPASSWORDpassword", Encoding.UTF8.GetBytes("saltSALTsaltSALTsaltSALTsaltSALTsalt"), key);
@@ -59,7 +59,7 @@ public class AesKnownAnswerTests
     }
 
     [Fact]
-    public void CipherStepMatchesNistCbcAes256()
+    public void Cipher_step_matches_NIST_CBC_AES_256()
     {
         byte[] cipher = AESEncrypt.EncryptCbc(Hex(NistKey), Hex(NistIv), Hex(NistPlain));
 
@@ -70,21 +70,21 @@ public class AesKnownAnswerTests
     }
 
     [Fact]
-    public void DecryptionStepMatchesNistCbcAes256()
+    public void Decryption_step_matches_NIST_CBC_AES_256()
     {
         byte[] cipher = [.. Hex(NistCipher), .. ReferenceCbcEncrypt(Hex(NistKey), Hex(NistCipher)[48..64], Array.Empty<byte>())];
         Assert.Equal(Hex(NistPlain), AESEncrypt.DecryptCbc(Hex(NistKey), Hex(NistIv), cipher));
     }
 
     [Fact]
-    public void CipherStepUsesOnlyTheFirst16IvBytes()
+    public void Cipher_step_uses_only_the_first_16_IV_bytes()
     {
         byte[] iv19 = [.. Hex(NistIv), 0xAA, 0xBB, 0xCC];
         Assert.Equal(Hex(NistCipher), AESEncrypt.EncryptCbc(Hex(NistKey), iv19, Hex(NistPlain))[..64]);
     }
 
     [Fact]
-    public void EncryptMatchesAnIndependentPbkdf2AndCbc()
+    public void Encrypt_matches_an_independent_PBKDF2_and_CBC()
     {
         const string plain = "https://example.org/some/link?id=42";
         const string password = "vYrG0B7uAq3XkPz";
@@ -100,14 +100,14 @@ public class AesKnownAnswerTests
     }
 
     [Fact]
-    public void EncryptMatchesOpenSsl()
+    public void Encrypt_matches_OpenSSL()
     {
         Assert.Equal(OpenSslBase64, AESEncrypt.Encrypt(BenchLink, BenchPassword, BenchSalt, BenchIv));
         Assert.Equal(BenchLink, AESEncrypt.Decrypt(OpenSslBase64, BenchPassword, BenchSalt, BenchIv));
     }
 
     [Fact]
-    public void NonAsciiTextsAreUtf8Encoded()
+    public void Non_ASCII_texts_are_UTF8_encoded()
     {
         const string plain = "Mũi tên 🎵 ca";
         const string password = "mật khẩu";
@@ -121,7 +121,7 @@ public class AesKnownAnswerTests
     }
 
     [Fact]
-    public void WrongPasswordFailsThePaddingCheck()
+    public void Wrong_password_fails_the_padding_check()
     {
         string cipher = AESEncrypt.Encrypt(BenchLink, BenchPassword, BenchSalt, BenchIv);
         Assert.Throws<CryptographicException>(() => AESEncrypt.Decrypt(cipher, "BenchPassword16", BenchSalt, BenchIv));

@@ -20,14 +20,14 @@ public class BestEncryptTests
     [InlineData(0xD7FF - 'z')] // "z" lands just below the surrogates
     [InlineData(0xE000 - '+')] // "+" lands just above them
     [InlineData(0xFFFF - 'z')] // "z" lands on U+FFFF
-    public void RoundTrip(int shift)
+    public void Round_trip(int shift)
     {
         string encrypted = BestEncrypt.Encrypt("Your text to encrypt", Password, Salt, Iv, shift);
         Assert.Equal("Your text to encrypt", BestEncrypt.Decrypt(encrypted, Password, Salt, Iv, shift));
     }
 
     [Fact]
-    public void EncryptIsBase64OfTheShiftedAesText()
+    public void Encrypt_is_Base64_of_the_shifted_AES_text()
     {
         string aes = AESEncrypt.Encrypt("Your text to encrypt", Password, Salt, Iv);
         string expected = Convert.ToBase64String(Encoding.UTF8.GetBytes(FastEncrypt.EncryptString(aes, 5)));
@@ -35,7 +35,7 @@ public class BestEncryptTests
     }
 
     [Fact]
-    public void DecryptTurnsBlanksIntoPlusSigns()
+    public void Decrypt_turns_blanks_into_plus_signs()
     {
         // The AES text after the shift goes through AESEncrypt.Decrypt, which reads blanks as "+".
         string aes = Enumerable.Range(0, 200).Select(i => AESEncrypt.Encrypt("t" + i, Password, Salt, Iv)).First(a => a.Contains('+', StringComparison.Ordinal));
@@ -47,7 +47,7 @@ public class BestEncryptTests
     [Theory]
     [InlineData(0xD800 - '+')] // every Base64 character becomes a lone high surrogate
     [InlineData(0xDC00 - '+')] // every Base64 character becomes a lone low surrogate
-    public void ShiftIntoTheSurrogatesDoesNotSurvive(int shift)
+    public void Shift_into_the_surrogates_does_not_survive(int shift)
     {
         string encrypted = BestEncrypt.Encrypt("Your text to encrypt", Password, Salt, Iv, shift);
 
@@ -57,26 +57,26 @@ public class BestEncryptTests
     }
 
     [Fact]
-    public void ShiftPastUFFFFOverflows()
+    public void Shift_past_UFFFF_overflows()
     {
         Assert.Throws<OverflowException>(() => BestEncrypt.Encrypt("x", Password, Salt, Iv, 0xFFFF - '+' + 1));
     }
 
     [Fact]
-    public void InvalidBase64IsAFormatError()
+    public void Invalid_Base64_is_a_format_error()
     {
         Assert.Throws<FormatException>(() => BestEncrypt.Decrypt("not base64!", Password, Salt, Iv, 1));
     }
 
     [Fact]
-    public void WrongShiftFails()
+    public void Wrong_shift_fails()
     {
         string encrypted = BestEncrypt.Encrypt("Your text to encrypt", Password, Salt, Iv, 4);
         Assert.ThrowsAny<Exception>(() => BestEncrypt.Decrypt(encrypted, Password, Salt, Iv, 5));
     }
 
     [Fact]
-    public void AesFailuresReachTheCaller()
+    public void AES_failures_reach_the_caller()
     {
         Assert.Throws<ArgumentException>(() => BestEncrypt.Encrypt("x", Password, "short", Iv, 1));
         Assert.Throws<System.Security.Cryptography.CryptographicException>(() => BestEncrypt.Encrypt("x", Password, Salt, "short", 1));

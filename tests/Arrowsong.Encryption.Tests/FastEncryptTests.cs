@@ -11,7 +11,7 @@ public class FastEncryptTests
     [InlineData("abc", 0, "abc")]
     [InlineData("bcd", -1, "abc")]
     [InlineData("", 7, "")]
-    public void EncryptStringRaisesEveryCodeUnit(string text, int shift, string expected)
+    public void Encrypt_string_raises_every_code_unit(string text, int shift, string expected)
     {
         Assert.Equal(expected, FastEncrypt.EncryptString(text, shift));
         Assert.Equal(text, FastEncrypt.DecryptString(expected, shift));
@@ -22,7 +22,7 @@ public class FastEncryptTests
     [InlineData(5)]
     [InlineData(-32)] // the blank (U+0020) moves down to U+0000
     [InlineData(1000)]
-    public void DecryptStringRestoresTheText(int shift)
+    public void Decrypt_string_restores_the_text(int shift)
     {
         const string text = "Arrowsong 🎵 đàn";
         string encrypted = FastEncrypt.EncryptString(text, shift);
@@ -32,7 +32,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void SurrogatePairsAreShiftedAsTwoCodeUnits()
+    public void Surrogate_pairs_are_shifted_as_two_code_units()
     {
         string encrypted = FastEncrypt.EncryptString("🎵", 1);
         Assert.Equal(new string(new[] { (char)('\uD83C' + 1), (char)('\uDFB5' + 1) }), encrypted);
@@ -42,7 +42,7 @@ public class FastEncryptTests
     [InlineData(1)]
     [InlineData(100)]
     [InlineData(int.MaxValue)]
-    public void EncryptingUFFFFWithAPositiveShiftOverflows(int shift)
+    public void Encrypting_UFFFF_with_a_positive_shift_overflows(int shift)
     {
         Assert.Throws<OverflowException>(() => FastEncrypt.EncryptString("ok\uFFFF", shift));
     }
@@ -51,13 +51,13 @@ public class FastEncryptTests
     [InlineData(1)]
     [InlineData(100)]
     [InlineData(int.MaxValue)]
-    public void DecryptingU0000WithAPositiveShiftOverflows(int shift)
+    public void Decrypting_U0000_with_a_positive_shift_overflows(int shift)
     {
         Assert.Throws<OverflowException>(() => FastEncrypt.DecryptString("ok\0", shift));
     }
 
     [Fact]
-    public void NoWrapAroundAtTheExtremeShifts()
+    public void No_wrap_around_at_the_extreme_shifts()
     {
         Assert.Throws<OverflowException>(() => FastEncrypt.EncryptString("a", int.MinValue));
         Assert.Throws<OverflowException>(() => FastEncrypt.DecryptString("a", int.MinValue));
@@ -67,7 +67,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void NegativeShiftMovesDown()
+    public void Negative_shift_moves_down()
     {
         Assert.Equal("`ab", FastEncrypt.EncryptString("abc", -1));
         Assert.Throws<OverflowException>(() => FastEncrypt.EncryptString("\0", -1));
@@ -80,7 +80,7 @@ public class FastEncryptTests
     [InlineData(0)]
     [InlineData(-1)]
     [InlineData(857)]
-    public void IntegerRoundTrip(int value)
+    public void Integer_round_trip(int value)
     {
         foreach (int shift in new[] { 0, 1, 4, 40, 5000, -10 })
         {
@@ -89,7 +89,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void EncryptIntShiftsTheMarkedText()
+    public void Encrypt_int_shifts_the_marked_text()
     {
         string encrypted = FastEncrypt.EncryptInt(857, 2);
         Assert.Equal(9, encrypted.Length);
@@ -98,7 +98,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void BareNumberWithoutMarkerParses()
+    public void Bare_number_without_marker_parses()
     {
         Assert.Equal(42, FastEncrypt.DecryptInt(FastEncrypt.EncryptString("42", 3), 3));
         Assert.Equal(-7, FastEncrypt.DecryptInt("-7", 0));
@@ -118,13 +118,13 @@ public class FastEncryptTests
     [InlineData("(INT:)+857")]
     [InlineData("(INT:)857\0")]
     [InlineData("(INT:)857\0\0")]
-    public void NonNumberRemainderIsAFormatError(string marked)
+    public void Non_number_remainder_is_a_format_error(string marked)
     {
         Assert.Throws<FormatException>(() => FastEncrypt.DecryptInt(FastEncrypt.EncryptString(marked, 2), 2));
     }
 
     [Fact]
-    public void OutOfRangeRemainderIsAnOverflowError()
+    public void Out_of_range_remainder_is_an_overflow_error()
     {
         Assert.Throws<OverflowException>(() => FastEncrypt.DecryptInt("(INT:)2147483648", 0));
     }
@@ -132,7 +132,7 @@ public class FastEncryptTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void BooleanRoundTrip(bool value)
+    public void Boolean_round_trip(bool value)
     {
         foreach (int shift in new[] { 0, 1, 6, -20, 300 })
         {
@@ -141,7 +141,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void EncryptBoolShiftsTheMarkedText()
+    public void Encrypt_bool_shifts_the_marked_text()
     {
         Assert.Equal(FastEncrypt.EncryptString("(BOOL:)True", 5), FastEncrypt.EncryptBool(true, 5));
         Assert.Equal(FastEncrypt.EncryptString("(BOOL:)False", 5), FastEncrypt.EncryptBool(false, 5));
@@ -155,13 +155,13 @@ public class FastEncryptTests
     [InlineData("", false)]
     [InlineData("True", true)]
     [InlineData("(BOOL:)Tr(BOOL:)ue", true)]
-    public void DecryptBoolIsTrueOnlyForExactTrue(string marked, bool expected)
+    public void Decrypt_bool_is_true_only_for_exact_true(string marked, bool expected)
     {
         Assert.Equal(expected, FastEncrypt.DecryptBool(FastEncrypt.EncryptString(marked, 4), 4));
     }
 
     [Fact]
-    public void MissingTextIsAnError()
+    public void Missing_text_is_an_error()
     {
         Assert.Throws<ArgumentNullException>(() => FastEncrypt.EncryptString(null!, 1));
         Assert.Throws<ArgumentNullException>(() => FastEncrypt.DecryptString(null!, 1));
@@ -170,7 +170,7 @@ public class FastEncryptTests
     }
 
     [Fact]
-    public void CallsFromManyThreadsDoNotInterfere()
+    public void Calls_from_many_threads_do_not_interfere()
     {
         var failures = 0;
         Parallel.For(0, 2000, i =>

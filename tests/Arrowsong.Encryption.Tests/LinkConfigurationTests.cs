@@ -40,7 +40,7 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedFileOfTheGameIsValid()
+    public void The_shipped_file_of_the_game_is_valid()
     {
         var link = LinkConfiguration.Load(ShippedLinkConfig);
         Assert.Equal(15, link.Password.Length);
@@ -52,28 +52,28 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void LoadsTheShippedFile()
+    public void Loads_the_shipped_file()
     {
         var link = LinkConfiguration.Load(Shipped());
         Assert.Equal(new LinkConfiguration(Password, Salt, Iv), link);
     }
 
     [Fact]
-    public void MissingOverrideFileIsIgnored()
+    public void Missing_override_file_is_ignored()
     {
         Assert.Equal(new LinkConfiguration(Password, Salt, Iv), LinkConfiguration.Load(Shipped(), Path.Combine(_dir.Path, "nothing-here.json")));
         Assert.Equal(new LinkConfiguration(Password, Salt, Iv), LinkConfiguration.Load(Shipped(), null));
     }
 
     [Fact]
-    public void OverrideFileReplacesTheShippedValues()
+    public void Override_file_replaces_the_shipped_values()
     {
         string overridePath = _dir.Write("user/link.json", Json("Q1w2E3r4T5y6U7i", "Z1x2C3v4B5n6M7a8S9d0", "P1o2I3u4Y5t6R7e8"));
         Assert.Equal(new LinkConfiguration("Q1w2E3r4T5y6U7i", "Z1x2C3v4B5n6M7a8S9d0", "P1o2I3u4Y5t6R7e8"), LinkConfiguration.Load(Shipped(), overridePath));
     }
 
     [Fact]
-    public void OverrideFileMayGiveSomeFieldsOnly()
+    public void Override_file_may_give_some_fields_only()
     {
         string overridePath = _dir.Write("user/link.json", Json(null, null, "P1o2I3u4Y5t6R7e8"));
         Assert.Equal(new LinkConfiguration(Password, Salt, "P1o2I3u4Y5t6R7e8"), LinkConfiguration.Load(Shipped(), overridePath));
@@ -86,7 +86,7 @@ public sealed class LinkConfigurationTests : IDisposable
     [InlineData(Password, "Zq9Zq9Zq9Zq9Zq9", Iv, "\"salt\"")]
     [InlineData(Password, Salt, "Zq9Zq9Zq9Zq9Zq9", "\"iv\"")]
     [InlineData(Password, Salt, "Zq9Zq9Zq9Zq9Zq9é", "\"iv\"")]
-    public void InvalidValueIsRejectedWithoutLeakingIt(string password, string salt, string iv, string field)
+    public void Invalid_value_is_rejected_without_leaking_it(string password, string salt, string iv, string field)
     {
         string path = Shipped(password, salt, iv);
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(path));
@@ -97,7 +97,7 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void InvalidOverrideValueIsRejectedWithoutLeakingIt()
+    public void Invalid_override_value_is_rejected_without_leaking_it()
     {
         string overridePath = _dir.Write("user/link.json", Json(SecretLooking + "Zq9", null, null));
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(Shipped(), overridePath));
@@ -110,7 +110,7 @@ public sealed class LinkConfigurationTests : IDisposable
     [InlineData("{ \"password\": \"Zq9Zq9Zq9Zq9Zq9\" ")]
     [InlineData("Zq9Zq9Zq9Zq9Zq9")]
     [InlineData("{ \"password\": \"Zq9Zq9Zq9Zq9Zq9\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\",, }")]
-    public void InvalidJsonIsRejectedWithoutLeakingTheText(string json)
+    public void Invalid_JSON_is_rejected_without_leaking_the_text(string json)
     {
         string path = _dir.Write("bad/link.json", json);
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(path));
@@ -126,7 +126,7 @@ public sealed class LinkConfigurationTests : IDisposable
     [InlineData("{ \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"Zq9Zq9Zq9Zq9Zq9\": \"I1v2I3v4I5v6I7v8\" }", "field 2 of the object is not one of")]
     [InlineData("{ \"password\": \"Zq9Zq9Zq9Zq9Zq9\", \"password\": \"Zq9Zq9Zq9Zq9Zq8\", \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "appears twice")]
     [InlineData("{ \"salt\": \"S1a2L3t4S5a6L7t8S9a0\", \"iv\": \"I1v2I3v4I5v6I7v8\" }", "\"password\" is missing")]
-    public void WrongShapeIsRejected(string json, string expected)
+    public void Wrong_shape_is_rejected(string json, string expected)
     {
         string path = _dir.Write("bad/link.json", json);
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(path));
@@ -146,11 +146,11 @@ public sealed class LinkConfigurationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableTexts))]
-    public void UnreadableTextIsRejectedNamingTheFileAndField(byte[] content, string expected)
+    public void Unreadable_text_is_rejected_naming_the_file_and_field(byte[] content, string expected)
     {
         string overridePath = Path.Combine(_dir.Path, "user", "link.json");
         Directory.CreateDirectory(Path.GetDirectoryName(overridePath)!);
-        File.WriteAllBytes(overridePath, content);
+        WriteFile(overridePath, content);
 
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(Shipped(), overridePath));
 
@@ -160,7 +160,7 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void MissingShippedFileIsAnError()
+    public void Missing_shipped_file_is_an_error()
     {
         string path = Path.Combine(_dir.Path, "absent", "link.json");
         var e = Assert.Throws<LinkConfigurationException>(() => LinkConfiguration.Load(path));
@@ -168,14 +168,14 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void CommentsAndTrailingCommasAreAccepted()
+    public void Comments_and_trailing_commas_are_accepted()
     {
         string path = _dir.Write("c/link.json", $"// shipped\n{{ \"password\": \"{Password}\", \"salt\": \"{Salt}\", \"iv\": \"{Iv}\", }}");
         Assert.Equal(new LinkConfiguration(Password, Salt, Iv), LinkConfiguration.Load(path));
     }
 
     [Fact]
-    public void ToStringHidesTheValues()
+    public void ToString_hides_the_values()
     {
         var link = new LinkConfiguration(Password, Salt, Iv);
         string text = link.ToString();
@@ -187,7 +187,7 @@ public sealed class LinkConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void ConstructorChecksTheValues()
+    public void Constructor_checks_the_values()
     {
         var e = Assert.Throws<LinkConfigurationException>(() => new LinkConfiguration(Password, Salt, SecretLooking));
         Assert.DoesNotContain("Zq9", e.Message, StringComparison.Ordinal);

@@ -25,6 +25,24 @@ internal static class TestSupport
     /// <summary>The shared link configuration shipped with the game.</summary>
     public static string ShippedLinkConfig => Path.Combine(RepositoryRoot, "src", "game", "content", "config", "link.json");
 
+    /// <summary>
+    /// Writes a whole file the way the game does (a temporary file beside it, then one rename), so
+    /// that a test never leaves the code it checks a half-written file to read.
+    /// </summary>
+    public static void WriteFile(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <inheritdoc cref="WriteFile(string, byte[])"/>
+    public static void WriteFile(string path, string text) => WriteFile(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
     public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", string.Empty, StringComparison.Ordinal));
 
     /// <summary>
@@ -96,7 +114,7 @@ internal static class TestSupport
         {
             string file = System.IO.Path.Combine(Path, name);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
+            WriteFile(file, text);
             return file;
         }
 

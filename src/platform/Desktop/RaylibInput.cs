@@ -7,9 +7,16 @@ namespace Arrowsong.Platform;
 /// Reads Raylib's mouse, touch and keyboard once per frame and queues it into the engine. Window
 /// pixels become points of the reference view through the stage's transform (<see cref="Stage"/>),
 /// so the engine hit-tests what is drawn under the pointer. Alt+Enter is the window's (fullscreen).
+/// With ARROWSONG_LOG_INPUT=1 each key, button and click handed to the game is logged ("input: Enter
+/// down") as it is queued: the window tests wait for that line before the next event, and it shows
+/// what the game heard when a key seems lost.
 /// </summary>
 internal sealed class RaylibInput(Engine engine)
 {
+    public const string LogVariable = "ARROWSONG_LOG_INPUT";
+
+    private readonly bool _logged = Environment.GetEnvironmentVariable(LogVariable) == "1";
+
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
     [
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
@@ -90,6 +97,7 @@ internal sealed class RaylibInput(Engine engine)
             {
                 // The window's own chord: the game never hears this Enter go down.
                 FullscreenRequested = true;
+                Logged("Alt+Enter");
                 _down.Add(key);
                 continue;
             }
@@ -99,22 +107,36 @@ internal sealed class RaylibInput(Engine engine)
                 // Let go and pressed again since the last poll: the game hears both.
                 if (_down.Contains(key))
                 {
-                    engine.Keys.QueueKey(key, down: false);
+                    QueueKey(key, down: false);
                 }
 
-                engine.Keys.QueueKey(key, down: true);
+                QueueKey(key, down: true);
                 _down.Add(key);
             }
             else if (down && _down.Add(key))
             {
                 // A press the queue lost (it holds a few dozen): the state still shows it.
-                engine.Keys.QueueKey(key, down: true);
+                QueueKey(key, down: true);
             }
 
             if (!down && _down.Remove(key))
             {
-                engine.Keys.QueueKey(key, down: false);
+                QueueKey(key, down: false);
             }
+        }
+    }
+
+    private void QueueKey(Key key, bool down)
+    {
+        engine.Keys.QueueKey(key, down);
+        Logged(down ? $"{key} down" : $"{key} up");
+    }
+
+    private void Logged(string what)
+    {
+        if (_logged)
+        {
+            engine.Log.Info("input: " + what);
         }
     }
 
@@ -131,11 +153,11 @@ internal sealed class RaylibInput(Engine engine)
         {
             if (Raylib.IsGamepadButtonPressed(pad, button))
             {
-                engine.Keys.QueueKey(key, down: true);
+                QueueKey(key, down: true);
             }
             else if (Raylib.IsGamepadButtonReleased(pad, button))
             {
-                engine.Keys.QueueKey(key, down: false);
+                QueueKey(key, down: false);
             }
         }
     }
@@ -152,11 +174,13 @@ internal sealed class RaylibInput(Engine engine)
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             engine.Pointer.Queue(PointerAction.Press, position);
+            Logged($"press at {position.X:0}, {position.Y:0}");
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             engine.Pointer.Queue(PointerAction.Release, position);
+            Logged($"release at {position.X:0}, {position.Y:0}");
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class ArtworkTests : IDisposable
     {
         Run(ArtRegistry());
         var file = Path.Combine(DataDir, "cache", Artwork.Family, "So_3.rgba");
-        File.WriteAllBytes(file, [1, 2, 3]);
+        AtomicFile.WriteAllBytes(file, [1, 2, 3]);
 
         var registry = ArtRegistry();
         Run(registry);
@@ -148,7 +148,7 @@ public sealed class ArtworkTests : IDisposable
     public void A_designers_png_replaces_the_generated_sprite_at_its_size_in_world_units()
     {
         var dir = Directory.CreateDirectory(Path.Combine(DataDir, "assets", "sprites")).FullName;
-        File.WriteAllBytes(Path.Combine(dir, "LoiKhen_Hay.png"), Png(64, 24, SKColors.Orange));
+        AtomicFile.WriteAllBytes(Path.Combine(dir, "LoiKhen_Hay.png"), Png(64, 24, SKColors.Orange));
         var plain = ContentLibrary.Load(ContentLibrary.DefaultDirectory).GetSprite("LoiKhen_Hay");
 
         var registry = ArtRegistry();
@@ -174,11 +174,11 @@ public sealed class ArtworkTests : IDisposable
         switch (what)
         {
             case "half a PNG":
-                File.WriteAllBytes(path, png[..(png.Length / 2)]);
+                AtomicFile.WriteAllBytes(path, png[..(png.Length / 2)]);
                 break;
             case "a GIF named .png":
                 // GIF89a, 1 × 1, one black pixel: a picture the decoder reads.
-                File.WriteAllBytes(path, Convert.FromBase64String("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7"));
+                AtomicFile.WriteAllBytes(path, Convert.FromBase64String("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7"));
                 break;
             default:
                 Arrowsong.Platform.Tests.Services.SmallDisk.MakeFifo(path);

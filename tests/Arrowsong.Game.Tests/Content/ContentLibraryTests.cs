@@ -1,4 +1,5 @@
 using Arrowsong.Content;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Content;
 
@@ -47,7 +48,7 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("{ \"clips\": [ { \"name\": \"c\" }, { \"name\": \"c\" } ] }", "clips[1]: a second clip named 'c'")]
     public void A_bad_assets_file_is_an_error_that_names_it(string json, string mentioned)
     {
-        File.WriteAllText(Path.Combine(_dir, "assets.json"), json);
+        AtomicFile.WriteAllText(Path.Combine(_dir, "assets.json"), json);
 
         var error = Assert.Throws<InvalidDataException>(() => ContentLibrary.Load(_dir));
         Assert.Contains("assets.json", error.Message, StringComparison.Ordinal);

@@ -1,5 +1,6 @@
 using System.Text;
 using Arrowsong.Encryption;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Encryption;
 
@@ -25,8 +26,8 @@ public sealed class DemoConfigurationTests : IDisposable
     [Fact]
     public void The_override_is_read_and_may_start_with_a_UTF8_byte_order_mark()
     {
-        File.WriteAllText(Shipped, Good.Replace("Zq9Zq9Zq9Zq9Zq9Zq9\"", "shipped-password\"", StringComparison.Ordinal));
-        File.WriteAllBytes(Override, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
+        AtomicFile.WriteAllText(Shipped, Good.Replace("Zq9Zq9Zq9Zq9Zq9Zq9\"", "shipped-password\"", StringComparison.Ordinal));
+        AtomicFile.WriteAllBytes(Override, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]);
 
         var demo = DemoConfiguration.Load(Shipped, Override);
 
@@ -52,8 +53,8 @@ public sealed class DemoConfigurationTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void A_damaged_file_is_an_error_naming_the_file_and_field_but_no_value(byte[] content, string mentioned)
     {
-        File.WriteAllText(Shipped, Good);
-        File.WriteAllBytes(Override, content);
+        AtomicFile.WriteAllText(Shipped, Good);
+        AtomicFile.WriteAllBytes(Override, content);
 
         var error = Assert.Throws<InvalidDataException>(() => DemoConfiguration.Load(Shipped, Override));
 

@@ -18,7 +18,7 @@ public sealed class MissingPartsTests : IDisposable
         var content = Path.Combine(_home, "content");
         Copy(ContentDirectory(), content);
         var scene = Path.Combine(content, "scenes", "level1.json");
-        File.WriteAllText(scene, File.ReadAllText(scene).Replace($"\"name\": \"{missing}\"", $"\"name\": \"{missing} (gone)\"", StringComparison.Ordinal));
+        AtomicFile.WriteAllText(scene, File.ReadAllText(scene).Replace($"\"name\": \"{missing}\"", $"\"name\": \"{missing} (gone)\"", StringComparison.Ordinal));
         using var log = new GameLog(null, echoToConsole: false);
         using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(Path.Combine(_home, "home")), log, content);
         engine.LoadScene("level1");

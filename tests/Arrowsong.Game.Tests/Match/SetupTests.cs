@@ -133,7 +133,7 @@ public sealed class SetupTests
             fields["Chay_2"] = true;
             fields["Chay_3"] = true;
             fields["Chay_10"] = true;
-            File.WriteAllText(Path.Combine(content, "scenes", "level1.json"), scene.ToJsonString());
+            AtomicFile.WriteAllText(Path.Combine(content, "scenes", "level1.json"), scene.ToJsonString());
 
             using var log = new GameLog(null, echoToConsole: false);
             using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(Path.Combine(content, "home")), log, content);

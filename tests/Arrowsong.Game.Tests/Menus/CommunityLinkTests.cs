@@ -131,7 +131,7 @@ public sealed class CommunityLinkTests : IAsyncLifetime
                 ScenesDirectory = Path.Combine(ContentLibrary.DefaultDirectory, "scenes"),
                 DownloadTimeout = TimeSpan.FromSeconds(1),
             });
-            File.WriteAllText(Path.Combine(engine.Services.Paths.ConfigDir, "servers.json"), $$"""{ "newsURL": "{{_server.Url("/community.txt")}}", "DescriptorUrl": "{{_server.Url("/descriptor.json")}}" }""");
+            AtomicFile.WriteAllText(Path.Combine(engine.Services.Paths.ConfigDir, "servers.json"), $$"""{ "newsURL": "{{_server.Url("/community.txt")}}", "DescriptorUrl": "{{_server.Url("/descriptor.json")}}" }""");
             Vantelo.VanteloController.AdShown = false;
             engine.LoadScene("startmenu");
             var started = DateTime.UtcNow;
@@ -140,7 +140,12 @@ public sealed class CommunityLinkTests : IAsyncLifetime
             {
                 engine.Tick(1 / 60.0);
                 frames++;
+
+                // The loop stands for a frame loop held to its frame rate, which the downloads' real
+                // timeout must not stall; the wait itself is for the condition above.
+#pragma warning disable RS0030
                 Thread.Sleep(5);
+#pragma warning restore RS0030
             }
 
             Assert.Equal(0, engine.Tasks.Count);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;
 
@@ -100,7 +101,7 @@ public sealed class LevelChoiceTests
         try
         {
             Directory.CreateDirectory(Path.Combine(home, "data"));
-            File.WriteAllText(Path.Combine(home, "data", PersonalBests.FileName), """
+            AtomicFile.WriteAllText(Path.Combine(home, "data", PersonalBests.FileName), """
                 { "level2": { "score": 12250, "hits": 35, "misses": 5, "accuracy": 88, "longestCombo": 21, "date": "2026-12-24T20:00:00Z" } }
                 """);
             using var menu = new MenuGame(null, home: home);
@@ -134,7 +135,7 @@ public sealed class LevelChoiceTests
         try
         {
             Directory.CreateDirectory(Path.Combine(home, "data"));
-            File.WriteAllBytes(Path.Combine(home, "data", PersonalBests.FileName), [0xFF, 0xFE, 0x00, 0x7B]);
+            AtomicFile.WriteAllBytes(Path.Combine(home, "data", PersonalBests.FileName), [0xFF, 0xFE, 0x00, 0x7B]);
             using var menu = new MenuGame(null, home: home);
             menu.Click("StartButton");
             menu.Game.Frames(1);

@@ -32,7 +32,7 @@ public sealed class MenuGame : IDisposable
         Game = GameFixture.AtHome(home);
         var address = server?.Address ?? serverAddress ?? "http://127.0.0.1:9";
         var addresses = new { newsURL = address + "/community.txt", DescriptorUrl = address + "/descriptor.json" };
-        File.WriteAllText(Path.Combine(Game.Engine.Services.Paths.ConfigDir, "servers.json"), JsonSerializer.Serialize(addresses));
+        AtomicFile.WriteAllText(Path.Combine(Game.Engine.Services.Paths.ConfigDir, "servers.json"), JsonSerializer.Serialize(addresses));
         settings?.Invoke(Game.Engine.Services.Settings);
         if (loadOnAnotherThread)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Game.Tests.Window;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;
 
@@ -12,7 +13,7 @@ public sealed class MenuProcessTests : IDisposable
     public MenuProcessTests()
     {
         var config = Directory.CreateDirectory(Path.Combine(_home, "config")).FullName;
-        File.WriteAllText(Path.Combine(config, "servers.json"), """{ "newsURL": "http://127.0.0.1:9/community.txt", "DescriptorUrl": "http://127.0.0.1:9/descriptor.json" }""");
+        AtomicFile.WriteAllText(Path.Combine(config, "servers.json"), """{ "newsURL": "http://127.0.0.1:9/community.txt", "DescriptorUrl": "http://127.0.0.1:9/descriptor.json" }""");
     }
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -20,7 +21,7 @@ public sealed class MenuProcessTests : IDisposable
     private string Write(string name, string text)
     {
         var path = Path.Combine(_home, name);
-        File.WriteAllText(path, text);
+        AtomicFile.WriteAllText(path, text);
         return path;
     }
 

@@ -82,7 +82,7 @@ public sealed class PersonalBestsTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_set_aside_with_one_warning_and_new_bests_are_stored_again(string what, byte[] content)
     {
-        File.WriteAllBytes(FilePath, content);
+        AtomicFile.WriteAllBytes(FilePath, content);
 
         var bests = Load();
 
@@ -107,7 +107,7 @@ public sealed class PersonalBestsTests : IDisposable
               "my-song": { "score": 700, "hits": 2, "misses": 0, "accuracy": 100, "longestCombo": 2, "date": "yesterday" }
             }
             """;
-        File.WriteAllText(FilePath, original);
+        AtomicFile.WriteAllText(FilePath, original);
 
         var bests = Load();
 
@@ -131,7 +131,7 @@ public sealed class PersonalBestsTests : IDisposable
     {
         // A file where the folder should be: the write fails, the game goes on.
         var blocker = Path.Combine(_folder, "blocker");
-        File.WriteAllText(blocker, "a file, not a folder");
+        AtomicFile.WriteAllText(blocker, "a file, not a folder");
         var bests = PersonalBests.Load(Path.Combine(blocker, PersonalBests.FileName), _log);
 
         Assert.True(bests.Record("level1", Run(5, 5, 5)));

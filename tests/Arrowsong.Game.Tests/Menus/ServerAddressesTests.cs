@@ -24,7 +24,7 @@ public sealed class ServerAddressesTests
         {
             using var log = new GameLog(null, echoToConsole: false);
             using var engine = new Engine(new EngineOptions { Paths = AppPaths.Under(home), Log = log });
-            File.WriteAllBytes(Path.Combine(engine.Services.Paths.ConfigDir, ServerAddresses.FileName), content);
+            AtomicFile.WriteAllBytes(Path.Combine(engine.Services.Paths.ConfigDir, ServerAddresses.FileName), content);
 
             Assert.Equal("http://scene/", ServerAddresses.Resolve(engine, "newsURL", "http://scene/"));
             var warnings = log.Lines.Count(l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(ServerAddresses.FileName, StringComparison.Ordinal));

@@ -2,6 +2,7 @@ using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Game.Tests.Window;
 using Arrowsong.Release;
 using Arrowsong.ReleaseTool;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Release;
 
@@ -22,7 +23,7 @@ public sealed class CrashReportTests : IDisposable
     public CrashReportTests()
     {
         Directory.CreateDirectory(Path.Combine(_home, "config"));
-        File.WriteAllText(Path.Combine(_home, "config", "link.json"), $$"""{ "password": "{{PlayerPassword}}" }""");
+        AtomicFile.WriteAllText(Path.Combine(_home, "config", "link.json"), $$"""{ "password": "{{PlayerPassword}}" }""");
     }
 
     public void Dispose() => Directory.Delete(_home, recursive: true);

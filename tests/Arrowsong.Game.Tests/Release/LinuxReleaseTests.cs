@@ -6,6 +6,7 @@ using Arrowsong.Game.Tests.Window;
 using Arrowsong.Release;
 using Arrowsong.ReleaseTool;
 using SkiaSharp;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Release;
 
@@ -158,7 +159,7 @@ public sealed class LinuxReleaseTests(LinuxRelease release)
         var home = release.NewFolder("foreign");
         var entry = Path.Combine(home, "share", "applications", "arrowsong.desktop");
         Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
-        File.WriteAllText(entry, "[Desktop Entry]\nType=Application\nName=Someone else's\nExec=/usr/games/other\n");
+        AtomicFile.WriteAllText(entry, "[Desktop Entry]\nType=Application\nName=Someone else's\nExec=/usr/games/other\n");
         var environment = Home(home);
         environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
 

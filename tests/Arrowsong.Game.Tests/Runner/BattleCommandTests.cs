@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Runner;
 
@@ -38,7 +39,7 @@ public sealed class BattleCommandTests : IDisposable
         // Beat 21 (a left arrow) meets its receptor 18.107 s in and beat 22 (down) 18.747 s in; the
         // down button sits 7.19 units right of and 3.82 below the middle of the view, 72 pixels a unit.
         var input = Path.Combine(_home, "play.input");
-        File.WriteAllText(input, """
+        AtomicFile.WriteAllText(input, """
             18.10 key-down    D
             18.20 key-up      D
             18.74 touch-begin 1 1157 635

@@ -1,3 +1,5 @@
+using Arrowsong.Platform.Services;
+
 namespace Arrowsong.Game.Tests.Runner;
 
 public sealed class CommandLineTests : IDisposable
@@ -27,7 +29,7 @@ public sealed class CommandLineTests : IDisposable
     public void Scripted_input_clicks_and_types_like_a_player()
     {
         var input = Path.Combine(_home, "typing.input");
-        File.WriteAllText(input, """
+        AtomicFile.WriteAllText(input, """
             # click the text field (1.4 units above the centre of the 720-pixel view: 72 pixels a unit), then type
             0.50 press   640 259
             0.55 release 640 259
@@ -150,7 +152,7 @@ public sealed class CommandLineTests : IDisposable
     public void An_unreadable_settings_file_is_set_aside_and_the_game_starts(string what, byte[] content)
     {
         var config = Directory.CreateDirectory(Path.Combine(_home, "config")).FullName;
-        File.WriteAllBytes(Path.Combine(config, "settings.json"), content);
+        AtomicFile.WriteAllBytes(Path.Combine(config, "settings.json"), content);
 
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "1"]);
 
@@ -166,7 +168,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var config = Directory.CreateDirectory(Path.Combine(_home, "config")).FullName;
         var link = Path.Combine(config, "link.json");
-        File.WriteAllText(link, """{ "password": "\ud800" }""");
+        AtomicFile.WriteAllText(link, """{ "password": "\ud800" }""");
 
         var (_, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "encryption", "--seconds", "0.5"]);
 
@@ -193,7 +195,7 @@ public sealed class CommandLineTests : IDisposable
     public void A_damaged_content_file_is_one_error_line_naming_the_file_and_field(string file, string json, string[] mentions)
     {
         var game = GameProcess.CopyTo(Directory.CreateDirectory(Path.Combine(_home, "game")).FullName);
-        File.WriteAllText(Path.Combine(_home, "game", "content", file), json);
+        AtomicFile.WriteAllText(Path.Combine(_home, "game", "content", file), json);
 
         var (code, _, errors) = GameProcess.Run(_home, ["--headless", "--scene", "level1", "--seconds", "0.1"], gameDll: game);
 

@@ -44,6 +44,8 @@ public static class GameProcess
         start.Environment["ARROWSONG_HOME"] = home;
         if (display is not null)
         {
+            // What the window hears is logged, so that a test pressing keys can wait until each is heard.
+            start.Environment["ARROWSONG_LOG_INPUT"] = "1";
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
@@ -77,26 +79,7 @@ public static class GameProcess
     }
 
     /// <summary>Waits until the game's log holds a line containing <paramref name="text"/>.</summary>
-    public static void WaitForLog(string home, string text, int timeoutSeconds = 60)
-    {
-        var log = Path.Combine(home, "state", "arrowsong.log");
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (File.Exists(log))
-            {
-                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal))
-                {
-                    return;
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new TimeoutException($"the game's log never said \"{text}\"");
-    }
+    public static void WaitForLog(string home, string text, int timeoutSeconds = 60) => new GameLogReader(home).WaitFor(text, timeoutSeconds);
 
     /// <summary>
     /// Copies the built game, with its content folder, into <paramref name="folder"/>, so that a test can

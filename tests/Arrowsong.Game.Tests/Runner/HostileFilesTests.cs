@@ -53,12 +53,12 @@ public sealed class HostileFilesTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(_home, "config"));
         if (file != "config/servers.json")
         {
-            File.WriteAllText(Path.Combine(_home, "config", "servers.json"), $"{{ \"newsURL\": \"{_server.Url("/community.txt")}\", \"DescriptorUrl\": \"{_server.Url("/none.json")}\" }}");
+            AtomicFile.WriteAllText(Path.Combine(_home, "config", "servers.json"), $"{{ \"newsURL\": \"{_server.Url("/community.txt")}\", \"DescriptorUrl\": \"{_server.Url("/none.json")}\" }}");
         }
 
         if (file.EndsWith(".stamp", StringComparison.Ordinal))
         {
-            File.WriteAllBytes(path[..^".stamp".Length], new byte[64]);
+            AtomicFile.WriteAllBytes(path[..^".stamp".Length], new byte[64]);
         }
 
         if (what == "named pipe")
@@ -102,7 +102,7 @@ public sealed class HostileFilesTests : IAsyncLifetime
                 Directory.CreateDirectory(log);
                 break;
             case "the older log is a folder when the log turns over":
-                File.WriteAllText(log, new string('x', (int)GameLog.DefaultMaxFileBytes));
+                AtomicFile.WriteAllText(log, new string('x', (int)GameLog.DefaultMaxFileBytes));
                 Directory.CreateDirectory(log + ".1");
                 break;
             default:

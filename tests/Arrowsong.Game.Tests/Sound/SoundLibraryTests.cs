@@ -45,7 +45,7 @@ public sealed class SoundLibraryTests : IDisposable
         // Something else under the same stamp: a second start plays what the cache holds, so it did not render again.
         var marked = new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount];
         marked[0] = 1234;
-        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(marked, 44100, channels: 2));
+        AtomicFile.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(marked, 44100, channels: 2));
         Assert.Equal(1234, Load()[0].Samples![0]);
         Assert.Empty(Warnings);
     }
@@ -54,8 +54,8 @@ public sealed class SoundLibraryTests : IDisposable
     public void A_changed_generator_stamp_makes_the_clip_again()
     {
         Load();
-        File.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount], 44100));
-        File.WriteAllText(Cached("BichTien_Vocal_L") + ".stamp", "synth 0.0 older");
+        AtomicFile.WriteAllBytes(Cached("BichTien_Vocal_L"), WaveFile.Write(new short[SoundCatalog.All["BichTien_Vocal_L"].SampleCount], 44100));
+        AtomicFile.WriteAllText(Cached("BichTien_Vocal_L") + ".stamp", "synth 0.0 older");
 
         Assert.Equal(SoundCatalog.All["BichTien_Vocal_L"].Render(), Load()[0].Samples);
     }
@@ -64,7 +64,7 @@ public sealed class SoundLibraryTests : IDisposable
     public void A_damaged_cache_file_is_made_again_with_one_warning()
     {
         Load();
-        File.WriteAllBytes(Cached("Audio_3"), [1, 2, 3, 4]);
+        AtomicFile.WriteAllBytes(Cached("Audio_3"), [1, 2, 3, 4]);
 
         Assert.Equal(SoundCatalog.All["Audio_3"].Render(), Load()[1].Samples);
         Assert.Single(Warnings, w => w.Contains("'Audio_3' is damaged", StringComparison.Ordinal));
@@ -78,7 +78,7 @@ public sealed class SoundLibraryTests : IDisposable
     public void A_designers_wave_file_replaces_the_generated_clip_mono_or_stereo_as_it_is(bool withSamples, int channels)
     {
         short[] tone = [100, 200, 300, 400];
-        File.WriteAllBytes(Override("Audio_3.wav"), WaveFile.Write(tone, 8000, channels));
+        AtomicFile.WriteAllBytes(Override("Audio_3.wav"), WaveFile.Write(tone, 8000, channels));
 
         var clip = Load(withSamples)[1];
 
@@ -96,7 +96,7 @@ public sealed class SoundLibraryTests : IDisposable
         short[] tone = [100, 200, 300, 400];
         var bytes = WaveFile.Write(tone, 8000);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), 0x8000_0000);
-        File.WriteAllBytes(Override("Audio_3.wav"), bytes);
+        AtomicFile.WriteAllBytes(Override("Audio_3.wav"), bytes);
 
         var clip = Load()[1];
 
@@ -110,7 +110,7 @@ public sealed class SoundLibraryTests : IDisposable
     [InlineData("Audio_3.ogg", "not a readable Ogg Vorbis file")]
     public void A_corrupt_designers_file_is_skipped_with_one_warning(string file, string why)
     {
-        File.WriteAllText(Override(file), "this is not a sound at all, just some text");
+        AtomicFile.WriteAllText(Override(file), "this is not a sound at all, just some text");
 
         var clips = Load();
 
@@ -126,8 +126,8 @@ public sealed class SoundLibraryTests : IDisposable
         var paths = AppPaths.Under(_data);
         var dir = Path.Combine(paths.DataDir, "assets", "sounds");
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "Audio_GO.wav"), WaveFile.Write([1, 2, 3], 22050));
-        File.WriteAllText(Path.Combine(dir, "BichTien_Vocal_L.ogg"), "broken");
+        AtomicFile.WriteAllBytes(Path.Combine(dir, "Audio_GO.wav"), WaveFile.Write([1, 2, 3], 22050));
+        AtomicFile.WriteAllText(Path.Combine(dir, "BichTien_Vocal_L.ogg"), "broken");
 
         using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless", "--audio-out", "run.wav"]), paths, _log);
 

@@ -9,9 +9,6 @@ namespace Arrowsong.Game.Tests.Window;
 public sealed class LevelChoiceWindowTests : IDisposable
 {
     private const ulong RightKey = 0xff53, Q = 0x71;
-
-    /// <summary>Several frames of a software renderer on a busy machine.</summary>
-    private const int Hold = 300;
     private readonly string _home = Directory.CreateTempSubdirectory("arrowsong-choice-").FullName;
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -28,21 +25,21 @@ public sealed class LevelChoiceWindowTests : IDisposable
         // The run ends when the test quits it (Esc pauses the battle, Q quits); the time limit is a safety net.
         using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "60", "--dump", dump], display.Name);
         GameProcess.WaitForLog(_home, "first frame drawn");
-        using (var x = new XInput(display.Name))
+        using (var x = new XInput(display.Name, _home, game))
         {
             var view = StageView.Fit(1280, 720);
             // The pointer over the window gives it the keys (there is no window manager); the corner holds no button.
             var corner = view.ToWindow(new Vector2(20, 20));
             x.Tap((int)corner.X, (int)corner.Y);
-            x.Press(XInput.Return, Hold);
+            x.Press(XInput.Return);
             if (how == "keys")
             {
                 for (var i = 1; i < level; i++)
                 {
-                    x.Press(RightKey, Hold);
+                    x.Press(RightKey);
                 }
 
-                x.Press(XInput.Return, Hold);
+                x.Press(XInput.Return);
             }
             else
             {
@@ -52,8 +49,8 @@ public sealed class LevelChoiceWindowTests : IDisposable
 
             GameProcess.WaitForLog(_home, $"level choice: level {level}");
             // The battle scene replaced the menu at the end of the frame that chose.
-            x.Press(XInput.Escape, Hold);
-            x.Press(Q, Hold);
+            x.Press(XInput.Escape);
+            x.Press(Q, endsTheRun: true);
         }
 
         var (code, _, errors) = GameProcess.Finish(game);

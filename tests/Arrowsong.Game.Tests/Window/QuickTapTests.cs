@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Xunit;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Window;
 
@@ -15,30 +15,33 @@ public sealed class QuickTapTests : IDisposable
     /// <summary>
     /// At 20 frames a second a frame lasts 50 ms, and a key pressed and let go at once is up again
     /// before the game looks: only the backend's queue of presses still holds it. Quick taps of D
-    /// around the moment the first left arrow of level 1 reaches its receptor (about 18 s in) must
+    /// through the moment the first left arrow of level 1 reaches its receptor (about 18 s in) must
     /// hit it.
     /// </summary>
     [WindowFact(injectsInput: true)]
     public void A_key_pressed_and_released_within_one_frame_still_hits()
     {
         Directory.CreateDirectory(Path.Combine(_home, "config"));
-        File.WriteAllText(Path.Combine(_home, "config", "settings.json"), """{ "video.frameLimit": { "int": 20 } }""");
+        AtomicFile.WriteAllText(Path.Combine(_home, "config", "settings.json"), """{ "video.frameLimit": { "int": 20 } }""");
         using var display = new VirtualDisplay(1280, 720);
         var dump = Path.Combine(_home, "quick.json");
         using var game = GameProcess.Start(_home, ["--scene", "level1", "--seconds", "23", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        var clock = Stopwatch.StartNew();
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
-            // The arrow's window is 280 ms wide; a tap every 70 ms from well before to well after it.
-            while (clock.Elapsed < TimeSpan.FromSeconds(21))
+            // Nothing outside the game shows its song time while it plays, so the taps go on from the
+            // first frame to the end of the run, each one once the game has heard the one before: at
+            // most one a frame, and several within the arrow's window of 280 ms.
+            while (!game.HasExited)
             {
-                if (clock.Elapsed > TimeSpan.FromSeconds(15))
+                try
                 {
                     x.Flick('d');
                 }
-
-                Thread.Sleep(70);
+                catch (InvalidOperationException) when (game.HasExited)
+                {
+                    // The run ended while the last tap was on its way.
+                }
             }
         }
 

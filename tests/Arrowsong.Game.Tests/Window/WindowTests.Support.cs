@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Arrowsong.Game.Tests.Runner;
 using Xunit;
 
 namespace Arrowsong.Game.Tests.Window;
@@ -127,21 +128,31 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
-/// <summary>Presses keys and taps in a display as a player would, through the X test extension.</summary>
+/// <summary>
+/// Presses keys and taps in a display as a player would, through the X test extension. After each
+/// press and release it waits until the game has heard it (the "input: " line that
+/// ARROWSONG_LOG_INPUT=1 makes the game log as it hands the event on), so that a busy machine never
+/// merges two events into one frame or loses one, and no event waits longer than it has to.
+/// </summary>
 public sealed partial class XInput : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
 
     private readonly nint _display;
+    private readonly GameLogReader _heard;
 
-    public XInput(string display)
+    /// <param name="home">the game's home folder, whose log tells what the game heard</param>
+    /// <param name="game">the running game: a wait ends at once when it has exited</param>
+    public XInput(string display, string home, Process game)
     {
         _display = XOpenDisplay(display);
         if (_display == 0)
         {
             throw new InvalidOperationException($"cannot open the X display {display}");
         }
+
+        _heard = new GameLogReader(home, game);
     }
 
     public static bool Available => NativeLibrary.TryLoad(Xtst, out _) && NativeLibrary.TryLoad(X11, out _);
@@ -151,37 +162,37 @@ public sealed partial class XInput : IDisposable
     /// <summary>Moves the pointer to a screen pixel, presses and releases the left button there.</summary>
     public void Tap(int x, int y)
     {
-        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
-        Sync();
-        Thread.Sleep(100);
-        _ = XTestFakeButtonEvent(_display, 1, 1, 0);
-        Sync();
-        Thread.Sleep(100);
+        Hold(x, y);
         _ = XTestFakeButtonEvent(_display, 1, 0, 0);
         Sync();
-        Thread.Sleep(100);
+        _heard.WaitFor("input: release at ");
     }
 
     /// <summary>Moves the pointer to a screen pixel and presses the left button there, keeping it down.</summary>
     public void Hold(int x, int y)
     {
+        // The server queues the motion ahead of the press, so the game reads the new position before
+        // it reads the button: nothing to wait for between the two.
         _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
-        Sync();
-        Thread.Sleep(100);
         _ = XTestFakeButtonEvent(_display, 1, 1, 0);
         Sync();
+        _heard.WaitFor("input: press at ");
     }
 
-    /// <param name="holdMilliseconds">how long the key stays down: longer than a frame of a loaded machine, or the game never sees it down</param>
-    public void Press(ulong keysym, int holdMilliseconds = 80)
+    /// <summary>Presses a key and lets it go once the game has heard it go down.</summary>
+    /// <param name="endsTheRun">the key quits the game: its release goes to a closed window, and nothing waits for it</param>
+    public void Press(ulong keysym, bool endsTheRun = false)
     {
         var code = XKeysymToKeycode(_display, keysym);
         _ = XTestFakeKeyEvent(_display, code, 1, 0);
         Sync();
-        Thread.Sleep(holdMilliseconds);
+        _heard.WaitFor($"input: {GameKey(keysym)} down");
         _ = XTestFakeKeyEvent(_display, code, 0, 0);
         Sync();
-        Thread.Sleep(80);
+        if (!endsTheRun)
+        {
+            _heard.WaitFor($"input: {GameKey(keysym)} up");
+        }
     }
 
     /// <summary>Presses and releases a key in one go, as a very quick tap does: both reach the game between two of its frames.</summary>
@@ -191,19 +202,28 @@ public sealed partial class XInput : IDisposable
         _ = XTestFakeKeyEvent(_display, code, 1, 0);
         _ = XTestFakeKeyEvent(_display, code, 0, 0);
         Sync();
+        _heard.WaitFor($"input: {GameKey(keysym)} up");
     }
 
-    /// <summary>Holds <paramref name="modifier"/> while pressing <paramref name="keysym"/>.</summary>
-    public void Chord(ulong modifier, ulong keysym)
+    /// <summary>Alt+Enter, with the left Alt key: the window's own chord (fullscreen), never heard by the game as an Enter.</summary>
+    public void AltEnter()
     {
-        var code = XKeysymToKeycode(_display, modifier);
-        _ = XTestFakeKeyEvent(_display, code, 1, 0);
+        var alt = XKeysymToKeycode(_display, AltLeft);
+        var enter = XKeysymToKeycode(_display, Return);
+
+        // The game keeps no Alt of its own (it asks the key state when Enter goes down), so the Alt
+        // press has no line to wait for; the server delivers it before the Enter behind it.
+        _ = XTestFakeKeyEvent(_display, alt, 1, 0);
+        _ = XTestFakeKeyEvent(_display, enter, 1, 0);
         Sync();
-        Thread.Sleep(80);
-        Press(keysym);
-        _ = XTestFakeKeyEvent(_display, code, 0, 0);
+        _heard.WaitFor("input: Alt+Enter");
+        _ = XTestFakeKeyEvent(_display, enter, 0, 0);
         Sync();
-        Thread.Sleep(80);
+        _heard.WaitFor("input: Enter up");
+
+        // Nothing follows that the Alt could change, and its release has no line either.
+        _ = XTestFakeKeyEvent(_display, alt, 0, 0);
+        Sync();
     }
 
     /// <summary>Types lower-case letters (their key symbols are their ASCII codes).</summary>
@@ -214,6 +234,20 @@ public sealed partial class XInput : IDisposable
             Press(c);
         }
     }
+
+    /// <summary>The game's name of the key that an X key symbol presses, as its input log line says it.</summary>
+    private static string GameKey(ulong keysym) => keysym switch
+    {
+        Escape => "Escape",
+        F11 => "F11",
+        Left => "Left",
+        Right => "Right",
+        Down => "Down",
+        BackSpace => "Backspace",
+        Return => "Enter",
+        >= 'a' and <= 'z' => ((char)(keysym - 'a' + 'A')).ToString(),
+        _ => throw new ArgumentOutOfRangeException(nameof(keysym), keysym, "a key the window tests do not press"),
+    };
 
     public void Dispose() => _ = XCloseDisplay(_display);
 

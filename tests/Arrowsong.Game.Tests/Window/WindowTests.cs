@@ -4,6 +4,7 @@ using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Platform;
 using Xunit;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Window;
 
@@ -30,9 +31,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(width, height);
         var dump = PathOf("typed.json");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", $"{width}x{height}", "--seconds", "6", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // The window fills the screen exactly, so screen pixels are window pixels.
             var field = StageView.Fit(width, height).ToWindow(new Vector2(640, 259));
@@ -61,9 +61,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(width, height);
         var dump = PathOf("held.json");
         using var game = GameProcess.Start(_home, ["--scene", "level1", "--window", $"{width}x{height}", "--seconds", "5", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             var p = StageView.Fit(width, height).ToWindow(at);
             x.Hold((int)p.X, (int)p.Y);
@@ -84,9 +83,8 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(1000, 1000);
         var dump = PathOf("bars.json");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", "1000x1000", "--seconds", "5", "--dump", dump], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Straight above the field, in the bar above the stage.
             x.Tap(500, 100);
@@ -110,7 +108,7 @@ public sealed class WindowTests : IDisposable
     public void F11_toggles_borderless_fullscreen_and_back_and_the_settings_remember_it(string script, int shotWidth, int shotHeight, int fullscreen)
     {
         var input = PathOf("keys.input");
-        File.WriteAllText(input, script);
+        AtomicFile.WriteAllText(input, script);
         var shot = PathOf("shot.png");
 
         var (code, output, errors) = GameProcess.Run(_home, ["--scene", "encryption", "--seconds", "2.5", "--input", input, "--screenshot", shot], underXvfb: true, screen: (1920, 1080));
@@ -130,13 +128,12 @@ public sealed class WindowTests : IDisposable
         using var display = new VirtualDisplay(1920, 1080);
         var shot = PathOf("alt-enter.png");
         using var game = GameProcess.Start(_home, ["--scene", "encryption", "--window", "1280x720", "--seconds", "4", "--screenshot", shot], display.Name);
-        GameProcess.WaitForLog(_home, "window: ");
-        Thread.Sleep(700);
-        using (var x = new XInput(display.Name))
+        GameProcess.WaitForLog(_home, "first frame drawn");
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Keys go to the window under the pointer when no window manager gives the focus (the window is centred).
             x.Tap(960, 800);
-            x.Chord(XInput.AltLeft, XInput.Return);
+            x.AltEnter();
         }
 
         var (code, output, errors) = GameProcess.Finish(game);
@@ -157,7 +154,7 @@ public sealed class WindowTests : IDisposable
         var dump = PathOf("options.json");
         using var game = GameProcess.Start(_home, ["--window", "1280x720", "--seconds", "8", "--dump", dump], display.Name);
         GameProcess.WaitForLog(_home, "first frame drawn");
-        using (var x = new XInput(display.Name))
+        using (var x = new XInput(display.Name, _home, game))
         {
             // Keys go to the window under the pointer; the sky at the top left holds no button. Six rows
             // down from the master volume is the left lane's first key.
@@ -194,8 +191,8 @@ public sealed class WindowTests : IDisposable
         var paused = PathOf("paused.json");
         var resumed = PathOf("resumed.json");
         var shot = PathOf("paused.png");
-        File.WriteAllText(PathOf("pause.input"), "1.0 key-down Escape\n1.1 key-up Escape\n");
-        File.WriteAllText(PathOf("resume.input"), "1.0 key-down Escape\n1.1 key-up Escape\n1.5 key-down P\n1.6 key-up P\n");
+        AtomicFile.WriteAllText(PathOf("pause.input"), "1.0 key-down Escape\n1.1 key-up Escape\n");
+        AtomicFile.WriteAllText(PathOf("resume.input"), "1.0 key-down Escape\n1.1 key-up Escape\n1.5 key-down P\n1.6 key-up P\n");
 
         var (code, _, errors) = GameProcess.Run(_home, ["--scene", "level1", "--seconds", "2", "--input", PathOf("pause.input"), "--dump", paused, "--screenshot", shot], underXvfb: true);
         Assert.True(code == 0, errors);
@@ -216,7 +213,7 @@ public sealed class WindowTests : IDisposable
     public void Without_a_sound_device_the_game_says_so_once_and_plays_silently()
     {
         var silentAlsa = PathOf("no-device.conf");
-        File.WriteAllText(silentAlsa, "# no devices at all\n");
+        AtomicFile.WriteAllText(silentAlsa, "# no devices at all\n");
         var dump = PathOf("silent.json");
         var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = silentAlsa, ["PULSE_SERVER"] = "unix:/nonexistent" };
 
@@ -266,7 +263,7 @@ public sealed class WindowTests : IDisposable
     {
         // A fontconfig that knows no font folder at all.
         var config = PathOf("fonts.conf");
-        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig><cachedir>" + PathOf("fc-cache") + "</cachedir></fontconfig>\n");
+        AtomicFile.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig><cachedir>" + PathOf("fc-cache") + "</cachedir></fontconfig>\n");
         var shot = PathOf("nofont.png");
         var env = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config };
 

@@ -65,7 +65,7 @@ public sealed class GeneratedAssetCacheTests : IDisposable
     {
         // A file where the cache folder should be.
         Directory.CreateDirectory(_data.PathOf("cache"));
-        File.WriteAllText(_data.PathOf("cache", "sounds"), "in the way");
+        AtomicFile.WriteAllText(_data.PathOf("cache", "sounds"), "in the way");
 
         var cache = Cache;
         Assert.Equal([1, 1, 1], cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
@@ -80,9 +80,9 @@ public sealed class GeneratedAssetCacheTests : IDisposable
     {
         Assert.Null(Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
         Directory.CreateDirectory(_data.PathOf("assets", "sounds"));
-        File.WriteAllText(_data.PathOf("assets", "sounds", "Beep.ogg"), "");
+        AtomicFile.WriteAllText(_data.PathOf("assets", "sounds", "Beep.ogg"), "");
         Assert.Equal(_data.PathOf("assets", "sounds", "Beep.ogg"), Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
-        File.WriteAllText(_data.PathOf("assets", "sounds", "Beep.wav"), "");
+        AtomicFile.WriteAllText(_data.PathOf("assets", "sounds", "Beep.wav"), "");
         Assert.Equal(_data.PathOf("assets", "sounds", "Beep.wav"), Cache.FindOverride("sounds", "Beep", "wav", "ogg"));
     }
 
@@ -101,7 +101,7 @@ public sealed class GeneratedAssetCacheTests : IDisposable
     {
         var cache = Cache;
         Directory.CreateDirectory(_data.PathOf("assets", "sprites"));
-        File.WriteAllText(_data.PathOf("assets", "sprites", "So_1.png"), "not a picture");
+        AtomicFile.WriteAllText(_data.PathOf("assets", "sprites", "So_1.png"), "not a picture");
         Assert.NotNull(cache.FindOverride("sprites", "So_1", "png"));
 
         cache.RejectOverride(_data.PathOf("assets", "sprites", "So_1.png"), "not a PNG");

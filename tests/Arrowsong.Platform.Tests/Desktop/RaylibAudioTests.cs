@@ -91,7 +91,11 @@ public sealed class RaylibAudioTests : IDisposable
         var held = audio.MusicPosition(_music);
         for (var i = 0; i < 10; i++)
         {
+            // What is tested is that nothing moves while real time passes: there is no condition to
+            // wait for, only time for the device to play on if the pause did not hold it.
+#pragma warning disable RS0030
             Thread.Sleep(20);
+#pragma warning restore RS0030
             Frame(audio, paused: true);
         }
 

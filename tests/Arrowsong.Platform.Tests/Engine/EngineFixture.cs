@@ -37,7 +37,7 @@ public sealed class EngineFixture : IDisposable
     /// <summary>Writes a scene file and loads it.</summary>
     public Scene LoadJson(string name, string json)
     {
-        File.WriteAllText(Path.Combine(ScenesDirectory, name + ".json"), json);
+        AtomicFile.WriteAllText(Path.Combine(ScenesDirectory, name + ".json"), json);
         Engine.LoadScene(name);
         return Engine.Scene!;
     }
@@ -45,7 +45,7 @@ public sealed class EngineFixture : IDisposable
     /// <summary>Writes a scene file byte for byte (for files that are not valid UTF-8) and loads it.</summary>
     public Scene LoadBytes(string name, byte[] content)
     {
-        File.WriteAllBytes(Path.Combine(ScenesDirectory, name + ".json"), content);
+        AtomicFile.WriteAllBytes(Path.Combine(ScenesDirectory, name + ".json"), content);
         Engine.LoadScene(name);
         return Engine.Scene!;
     }

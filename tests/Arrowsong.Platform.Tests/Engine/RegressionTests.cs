@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform.Tests.Engine;
 
@@ -19,7 +20,7 @@ public static class RegressionTests
         [Fact]
         public void A_scene_asked_for_during_start_up_loads_after_it_and_the_old_scene_stops()
         {
-            File.WriteAllText(Path.Combine(_fixture.ScenesDirectory, "menu.json"), """{ "objects": [ { "name": "Menu" } ] }""");
+            AtomicFile.WriteAllText(Path.Combine(_fixture.ScenesDirectory, "menu.json"), """{ "objects": [ { "name": "Menu" } ] }""");
             _fixture.Build(scene => scene.CreateObject("Boot").AddComponent(new Booter()));
 
             Assert.Equal("menu", _fixture.Engine.Scene!.Name);
@@ -30,7 +31,7 @@ public static class RegressionTests
         [Fact]
         public void A_bad_scene_file_mid_game_leaves_the_current_scene_running()
         {
-            File.WriteAllText(Path.Combine(_fixture.ScenesDirectory, "broken.json"), """{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""");
+            AtomicFile.WriteAllText(Path.Combine(_fixture.ScenesDirectory, "broken.json"), """{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""");
             var scene = _fixture.Build(s => s.CreateObject("Still here").AddComponent(new Switcher { SceneToLoad = "broken" }));
 
             // Between frames the caller hears of it; during a frame the log does, and the game goes on.

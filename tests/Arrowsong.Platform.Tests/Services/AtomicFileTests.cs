@@ -19,7 +19,7 @@ public sealed class AtomicFileTests : IDisposable
         var plain = _dir.PathOf("Stage.rgba");
         foreach (var file in new[] { old, young, mine, plain })
         {
-            File.WriteAllText(file, "x");
+            AtomicFile.WriteAllText(file, "x");
             File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
         }
 
@@ -79,7 +79,7 @@ public sealed class AtomicFileTests : IDisposable
         // A folder in the way of the target: the final move must fail.
         string path = _dir.PathOf("taken");
         Directory.CreateDirectory(path);
-        File.WriteAllText(Path.Combine(path, "inside.txt"), "keep");
+        AtomicFile.WriteAllText(Path.Combine(path, "inside.txt"), "keep");
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new content"));
 

@@ -36,13 +36,13 @@ public sealed class InputFilesTests : IDisposable
         switch (kind)
         {
             case "regular":
-                File.WriteAllText(path, "{}");
+                AtomicFile.WriteAllText(path, "{}");
                 break;
             case "empty":
-                File.WriteAllText(path, "");
+                AtomicFile.WriteAllText(path, "");
                 break;
             case "link to regular":
-                File.WriteAllText(target, "{}");
+                AtomicFile.WriteAllText(target, "{}");
                 File.CreateSymbolicLink(path, target);
                 break;
             case "named pipe":
@@ -62,7 +62,7 @@ public sealed class InputFilesTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             default:
-                File.WriteAllBytes(path, new byte[1025]);
+                AtomicFile.WriteAllBytes(path, new byte[1025]);
                 break;
         }
 
@@ -71,7 +71,8 @@ public sealed class InputFilesTests : IDisposable
         Assert.True(((IAsyncResult)reading).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), $"reading a {kind} did not return");
         if (refusal is null)
         {
-            Assert.Equal(kind == "empty" ? "" : "{}", reading.Result);
+            // Done: the wait above has returned.
+            Assert.Equal(kind == "empty" ? "" : "{}", reading.GetAwaiter().GetResult());
             return;
         }
 
@@ -88,7 +89,7 @@ public sealed class InputFilesTests : IDisposable
     public void A_byte_order_mark_is_dropped_and_lines_are_split_on_any_ending()
     {
         var path = _dir.PathOf("a.desktop");
-        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "one\r\ntwo\nthree\n"u8]);
+        AtomicFile.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "one\r\ntwo\nthree\n"u8]);
         Assert.Equal(["one", "two", "three"], InputFiles.ReadAllLines(path, 1024));
     }
 }

@@ -19,7 +19,7 @@ public sealed class SchemeHandlerTests : IDisposable
     public void A_handler_is_found_in_the_desktop_association_files(string line, string scheme, bool found)
     {
         var file = _dir.PathOf("mimeinfo.cache");
-        File.WriteAllText(file, "[MIME Cache]\n" + line + "\n");
+        AtomicFile.WriteAllText(file, "[MIME Cache]\n" + line + "\n");
 
         Assert.Equal(found, SchemeHandlers.HasDesktopHandler(scheme, [_dir.PathOf("missing.list"), file]));
     }

@@ -121,7 +121,7 @@ public sealed class SettingsTests : IDisposable
     public void A_corrupt_file_is_set_aside_with_a_warning_and_kept(string what, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
-        File.WriteAllBytes(SettingsPath, content);
+        AtomicFile.WriteAllBytes(SettingsPath, content);
 
         var settings = Open();
 
@@ -142,7 +142,7 @@ public sealed class SettingsTests : IDisposable
     public void A_file_that_starts_with_a_UTF8_byte_order_mark_is_read()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
-        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. """{ "onit": { "int": 4 }, "name": { "string": "Lạc" } }"""u8]);
+        AtomicFile.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. """{ "onit": { "int": 4 }, "name": { "string": "Lạc" } }"""u8]);
 
         var settings = Open();
 
@@ -157,9 +157,9 @@ public sealed class SettingsTests : IDisposable
     public void A_second_corrupt_file_in_the_same_second_does_not_replace_the_first()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
-        File.WriteAllText(SettingsPath, "first{");
+        AtomicFile.WriteAllText(SettingsPath, "first{");
         Open().SetInt("x", 1);
-        File.WriteAllText(SettingsPath, "second{");
+        AtomicFile.WriteAllText(SettingsPath, "second{");
 
         Open();
 
@@ -184,7 +184,7 @@ public sealed class SettingsTests : IDisposable
               "good": { "int": 6 }
             }
             """;
-        File.WriteAllText(SettingsPath, original);
+        AtomicFile.WriteAllText(SettingsPath, original);
 
         var settings = Open();
 
@@ -215,7 +215,7 @@ public sealed class SettingsTests : IDisposable
     {
         // A file where the settings folder should be: nothing can be written under it.
         string blocker = _dir.PathOf("blocked");
-        File.WriteAllText(blocker, "");
+        AtomicFile.WriteAllText(blocker, "");
         var settings = new Settings(Path.Combine(blocker, "settings.json"), _log);
 
         settings.SetInt("a", 1);

@@ -92,17 +92,12 @@ public sealed class UrlOpenerTests : IDisposable
         using var dir = new TempDirectory();
         var received = dir.PathOf("received.txt");
         var handler = dir.PathOf("open-url");
-        File.WriteAllText(handler, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{received}.part' && mv '{received}.part' '{received}'\n");
+        AtomicFile.WriteAllText(handler, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{received}.part' && mv '{received}.part' '{received}'\n");
         File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         Assert.True(new SystemUrlOpener(_log, handler).Open(url, allowed), string.Join('\n', _log.Lines));
 
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(received) && waited.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(10);
-        }
-
+        Until.True(() => File.Exists(received), TimeSpan.FromSeconds(20), "the handler to write down its arguments");
         Assert.Equal(handed + "|", File.ReadAllText(received));
     }
 }
