@@ -1,5 +1,5 @@
 using System.Text;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 
 namespace Arrowsong.Game.Tests.Encryption;
 
