@@ -3,7 +3,7 @@ using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
 using Encryption;
 
-namespace Arrowsong.Encryption;
+namespace Arrowsong.EncryptionDemos;
 
 /// <summary>
 /// The game's key material, read once per engine: the shared link configuration (content/config/link.json)

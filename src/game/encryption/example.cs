@@ -2,7 +2,7 @@ using System.Globalization;
 using Arrowsong.Platform;
 using Encryption;
 
-namespace Arrowsong.Encryption;
+namespace Arrowsong.EncryptionDemos;
 
 #pragma warning disable CS8981 // the scene names this behaviour in lower case
 /// <summary>Encrypts and decrypts once with every cipher of the library when it starts, and logs each result.</summary>

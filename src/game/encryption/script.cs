@@ -1,7 +1,7 @@
 using Arrowsong.Platform;
 using Arrowsong.Platform.Crypto;
 
-namespace Arrowsong.Encryption;
+namespace Arrowsong.EncryptionDemos;
 
 #pragma warning disable CS8981 // the scene names this behaviour in lower case
 /// <summary>Encrypts and decrypts a short text with the platform's vector cipher under a fresh random vector, and logs each step.</summary>

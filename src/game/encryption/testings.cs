@@ -1,7 +1,7 @@
 using Arrowsong.Platform;
 using Encryption;
 
-namespace Arrowsong.Encryption;
+namespace Arrowsong.EncryptionDemos;
 
 #pragma warning disable CS8981 // the scene names this behaviour in lower case
 /// <summary>Every frame, encrypts and decrypts whatever is typed into the input field, and shows both.</summary>

@@ -1,65 +1,13 @@
-#nullable disable
-using Arrowsong.Match;
 using Arrowsong.Platform;
 
 namespace Arrowsong.Lanes;
 
-/// <summary>The right receptor of the player's lane ("Arrow_Rr"): an arrow inside opens the hit window of the right button.</summary>
-public sealed class Arrow_RIGHT_2 : Behaviour, IPlayerReceptor
+/// <summary>The right receptor of the player's lane ("Arrow_Rr"): an arrow inside opens the hit window of the right button, and a hit lights it in red.</summary>
+public sealed class Arrow_RIGHT_2 : PlayerReceptorWithHolder
 {
-    // The down receptor, which holds the player's singing code.
-    private Arrow_DOWN_2 ARR_D_1;
+    private protected override string ImageObject => "Arrow_Rr";
 
-    /// <summary>The hit window: open from an arrow's arrival until the lane's next hit or miss.</summary>
-    public bool ChoPhepDo;
+    private protected override string ArrowTag => "Arrow_Right_2";
 
-    private ControlLight CT_L;
-
-    // Lit images per colour, and the unlit one; a hit lights this receptor in red.
-    public Sprite MuiTen_Blue;
-    public Sprite MuiTen_Green;
-    public Sprite MuiTen_Tim;
-    public Sprite MuiTen_Red;
-    public Sprite MuiTen_NO;
-
-    // Lit by a hit, and for how long (in twenties of a step).
-    public bool BienDeml;
-    public int SoDem;
-    public UIImage MuiTen;
-
-    ref bool IPlayerReceptor.Window => ref ChoPhepDo;
-
-    ref bool IPlayerReceptor.Lit => ref BienDeml;
-
-    ref int IPlayerReceptor.FlashTimer => ref SoDem;
-
-    UIImage IPlayerReceptor.Image => MuiTen;
-
-    Sprite IPlayerReceptor.LitSprite => MuiTen_Red;
-
-    protected override void OnStart()
-    {
-        MuiTen = Find("Arrow_Rr").GetComponent<UIImage>();
-        BienDeml = false;
-        CT_L = Find("Light").GetComponent<ControlLight>();
-        ARR_D_1 = Find("Arrow_Dr").GetComponent<Arrow_DOWN_2>();
-    }
-
-    protected override void OnTriggerEnter(BoxTrigger2D other)
-    {
-        if (other.CompareTag("Arrow_Right_2"))
-        {
-            ChoPhepDo = true;
-        }
-    }
-
-    protected override void OnTriggerExit(BoxTrigger2D other)
-    {
-        if (other.CompareTag("Arrow_Right_2"))
-        {
-            PlayerLane.JudgeExit(CT_L, ARR_D_1, ref ChoPhepDo);
-        }
-    }
-
-    protected override void OnFixedStep() => PlayerLane.FixedStep(CT_L, ref BienDeml, ref SoDem, MuiTen, MuiTen_NO);
+    internal override Sprite? LitSprite => MuiTen_Red;
 }

@@ -1,4 +1,3 @@
-#nullable disable
 using Arrowsong.Match;
 using Arrowsong.Platform;
 
@@ -20,12 +19,14 @@ public sealed class GirlVoiceAhead : Behaviour
         [("Arrow_Left_1", "Arrow_L"), ("Arrow_Down_1", "Arrow_D"), ("Arrow_Up_1", "Arrow_U"), ("Arrow_Right_1", "Arrow_R")];
 
     private readonly List<Note> _notes = [];
-    private ControlLight _control;
-    private AudioSource _first;
-    private AudioSource _second;
+    private ControlLight _control = null!;
+    private AudioSource _first = null!;
+    private AudioSource _second = null!;
     private float _lastY;
     private float _rise;
-    private Transform _lane;
+
+    // The opponent's level-1 lane; a scene without it has no notes to sing ahead.
+    private Transform? _lane;
     private DesktopSettings _settings = null!;
 
     protected override void OnStart()
@@ -37,7 +38,7 @@ public sealed class GirlVoiceAhead : Behaviour
         _second = Find("Voice_Ahead_2").GetComponent<AudioSource>();
         _lane = Owner.Scene.TryFind("Canvas_ArrowLeft_Fall")?.Transform;
         _lastY = _lane?.LocalPosition.Y ?? 0;
-        AudioClip[] clips = [_control.BichTien_Vocal_L, _control.BichTien_Vocal_D, _control.BichTien_Vocal_U, _control.BichTien_Vocal_R];
+        AudioClip?[] clips = [_control.BichTien_Vocal_L, _control.BichTien_Vocal_D, _control.BichTien_Vocal_U, _control.BichTien_Vocal_R];
         for (var d = 0; d < Lanes.Length; d++)
         {
             var receptor = Find(Lanes[d].Receptor);
@@ -113,7 +114,7 @@ public sealed class GirlVoiceAhead : Behaviour
         return steps > 100_000 ? int.MaxValue : (int)MathF.Ceiling(steps);
     }
 
-    private sealed class Note(SceneObject arrow, SceneObject receptor, AudioClip clip)
+    private sealed class Note(SceneObject arrow, SceneObject receptor, AudioClip? clip)
     {
         public SceneObject Arrow { get; } = arrow;
 
@@ -123,7 +124,7 @@ public sealed class GirlVoiceAhead : Behaviour
 
         public BoxTrigger2D ReceptorBox { get; } = receptor.GetComponent<BoxTrigger2D>();
 
-        public AudioClip Clip { get; } = clip;
+        public AudioClip? Clip { get; } = clip;
 
         public bool Sung { get; set; }
     }

@@ -4,9 +4,8 @@ using Arrowsong.Platform;
 namespace Arrowsong.Lanes;
 
 /// <summary>
-/// The work that the four receptors of a lane and the four direction buttons share. Each behaviour
-/// keeps its own fields, exactly as the scene and the other behaviours know them, and hands them in
-/// here; nothing in this class holds state.
+/// The rules that both lanes' receptors and the direction buttons apply alike: which popup slot a
+/// judged arrow takes, the slot request, and the flash timer. Nothing in this class holds state.
 /// </summary>
 internal static class LaneRules
 {

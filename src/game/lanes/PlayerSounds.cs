@@ -1,4 +1,3 @@
-#nullable disable
 using Arrowsong.Match;
 using Arrowsong.Platform;
 
@@ -22,17 +21,17 @@ public sealed class PlayerSounds : Behaviour
     private const float StartScore = 500;
     private const float HitPoints = 350;
 
-    public AudioClip hitClip;
-    public AudioClip missClip;
+    public AudioClip? hitClip;
+    public AudioClip? missClip;
 
     /// <summary>The level-1 song's answer notes, played with <see cref="ControlLight.HUONGDAN"/>.</summary>
-    public AudioClip leadClip;
+    public AudioClip? leadClip;
 
-    private ControlLight _control;
-    private AudioSource _hit;
-    private AudioSource _miss;
-    private AudioSource _music;
-    private AudioSource _lead;
+    private ControlLight _control = null!;
+    private AudioSource _hit = null!;
+    private AudioSource _miss = null!;
+    private AudioSource _music = null!;
+    private AudioSource _lead = null!;
     private int _hits;
     private int _misses;
     private int _songPlays = -1;
@@ -92,7 +91,7 @@ public sealed class PlayerSounds : Behaviour
 
     private int Hits() => (int)MathF.Round((_control.Diem_Player - StartScore) / HitPoints);
 
-    private void Sound(AudioSource source, AudioClip clip, string key, int fallback)
+    private void Sound(AudioSource source, AudioClip? clip, string key, int fallback)
     {
         var volume = Math.Clamp(DesktopSettings.Number(Services.Settings, key, fallback), 0, DesktopSettings.MaxVolume) / DesktopSettings.MaxVolume;
         if (volume <= 0 || clip is null)

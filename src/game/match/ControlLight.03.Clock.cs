@@ -94,7 +94,7 @@ public sealed partial class ControlLight
     }
 
     /// <summary>One countdown stage; a stage with an image also makes the notice fully opaque again.</summary>
-    private void CountdownStage(int stage, Sprite? image, AudioClip voice)
+    private void CountdownStage(int stage, Sprite? image, AudioClip? voice)
     {
         DemSoBatDau = stage;
         Text_ThongBaoSR.Sprite = image;
@@ -160,7 +160,7 @@ public sealed partial class ControlLight
         MiniMap_1tf.LocalScale = new Vector3(MNM_1X, MNM_1Y, 0);
     }
 
-    private static void PlayLine(AudioSource voice, AudioClip line)
+    private static void PlayLine(AudioSource voice, AudioClip? line)
     {
         voice.Music = true;
         voice.Clip = line;

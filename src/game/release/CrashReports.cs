@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Release;

@@ -1,5 +1,5 @@
 #if FAULT_SWITCH
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Platform;
 
 namespace Arrowsong.Release;

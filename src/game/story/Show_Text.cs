@@ -1,4 +1,3 @@
-#nullable disable
 using System.Collections;
 using System.Numerics;
 using Arrowsong.Match;
@@ -14,16 +13,16 @@ namespace Arrowsong.Story;
 /// </summary>
 public sealed class Show_Text : Behaviour
 {
-    private Transform Talker_Bacherer;
-    private Transform Text_NameTF;
-    private TextLabel Text_Bacherer;
-    private TextLabel Text_Name;
-    private ControlLight CTL;
-    private UIImage TK_Bacherer;
+    private Transform Talker_Bacherer = null!;
+    private Transform Text_NameTF = null!;
+    private TextLabel Text_Bacherer = null!;
+    private TextLabel Text_Name = null!;
+    private ControlLight CTL = null!;
+    private UIImage TK_Bacherer = null!;
 
     // The two speakers' portraits.
-    public Sprite O_Bacherer;
-    public Sprite O_Player;
+    public Sprite? O_Bacherer;
+    public Sprite? O_Player;
 
     // 0 before the dialogue, 1 to 6 while a line shows, 7 once it is closed.
     private int Page;
@@ -33,7 +32,9 @@ public sealed class Show_Text : Behaviour
 
     // Seconds between two typed characters.
     private float delay;
-    private string fullText;
+
+    // The current page's line: none until the first page shows.
+    private string? fullText;
     private string Texting;
 
     private static readonly Vector3 EnemyNamePlace = new(-0.025f, -0.05f, 0);
@@ -134,9 +135,10 @@ public sealed class Show_Text : Behaviour
         // A tap in the last delay of a line starts the next line's typing while this one still waits
         // to end: this one stops there, or it would type the new line too, ahead of the real one.
         var page = Page;
-        for (var i = 0; i < fullText.Length && Page == page; i++)
+        var line = fullText ?? "";
+        for (var i = 0; i < line.Length && Page == page; i++)
         {
-            Texting = fullText.Substring(0, i);
+            Texting = line.Substring(0, i);
             Text_Bacherer.Text = Texting;
             if (Page is 1 or 3 or 5 or 6)
             {
@@ -158,7 +160,8 @@ public sealed class Show_Text : Behaviour
             return;
         }
 
-        if (Page == 0 && fullText is null)
+        // Before the first page there is no line to go on from (the page and the line come together).
+        if (fullText is null)
         {
             return;
         }

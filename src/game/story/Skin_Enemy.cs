@@ -1,4 +1,3 @@
-#nullable disable
 using Arrowsong.Match;
 using Arrowsong.Platform;
 
@@ -7,9 +6,9 @@ namespace Arrowsong.Story;
 /// <summary>Gives the enemy character the look of the level's opponent: Ciang in level 2, Bacherer in level 3; level 1 keeps the scene's.</summary>
 public sealed class Skin_Enemy : Behaviour
 {
-    public AnimationController Ciang_Skin;
-    public AnimationController Bacherer_Skin;
-    private ControlLight CTL;
+    public AnimationController? Ciang_Skin;
+    public AnimationController? Bacherer_Skin;
+    private ControlLight CTL = null!;
 
     protected override void OnStart() => CTL = Find("Light").GetComponent<ControlLight>();
 

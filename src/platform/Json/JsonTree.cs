@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform.Json;
 
@@ -13,19 +15,42 @@ public sealed class JsonTree
 {
     private const int MaxDepth = 32;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly JsonElement _element;
 
     private JsonTree(JsonElement element) => _element = element;
 
-    /// <summary>Parses <paramref name="text"/>; anything but valid JSON is a <see cref="FormatException"/>.</summary>
+    /// <summary>Parses <paramref name="text"/>; anything but valid JSON text is a <see cref="FormatException"/>.</summary>
+    /// <remarks>
+    /// The parser checks the escapes of a text only when the text is read, so an unpaired surrogate
+    /// escape ("\ud800") would pass here and throw <see cref="InvalidOperationException"/> from a
+    /// lookup later; every text and member name is decoded once right after the parse, by the same
+    /// check as the game's own files get.
+    /// </remarks>
     public static JsonTree Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        byte[] utf8;
+        try
+        {
+            utf8 = StrictUtf8.GetBytes(text);
+        }
+        catch (EncoderFallbackException e)
+        {
+            throw new FormatException($"not valid text: an unpaired surrogate at character {e.Index + 1}", e);
+        }
+
         try
         {
             // Cloned, so the tree owns its data and no pooled document needs disposing.
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            using var document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            JsonInput.CheckTexts(document.RootElement, "the server document");
             return new JsonTree(document.RootElement.Clone());
+        }
+        catch (JsonInputException e)
+        {
+            throw new FormatException(string.IsNullOrEmpty(e.Path) ? e.Problem : $"{e.Path}: {e.Problem}", e);
         }
         catch (JsonException e) when (e.Message.Contains("maximum configured depth", StringComparison.Ordinal))
         {

@@ -14,7 +14,8 @@ public sealed partial class Engine
     /// 4. timed calls that have fallen due;
     /// 5. the per-frame handlers;
     /// 6. animators and sound sources move on; resumable tasks whose wait is over resume;
-    /// 7. <see cref="FrameEnded"/> (drawing), then a scene switch requested during the frame.
+    /// 7. <see cref="FrameEnded"/> (the headless audio recording), then a scene switch requested during
+    ///    the frame; the desktop host draws after this returns.
     /// NOTE: the battle's numbers depend on this order and on the step count per frame (at the
     /// battle's 1.5 time scale and 60 frames a second, frames alternate between one and two steps,
     /// 75 a second). A change here shows up in the engine's loop tests first; run them.

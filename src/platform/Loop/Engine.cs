@@ -75,7 +75,11 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     public event Action<Engine>? BeforeInput;
 
-    /// <summary>Called after each frame's tasks, to draw and play the frame; the desktop backend hooks in here.</summary>
+    /// <summary>
+    /// Called at the end of every frame, after its resumed tasks and before a scene switch asked for
+    /// during it: the headless audio recording takes the frame's sound here. Drawing is not done
+    /// here; the desktop host draws once <see cref="Tick"/> has returned.
+    /// </summary>
     public event Action<Engine>? FrameEnded;
 
     /// <summary>Loads the scene file "NAME.json": now when between frames, else at the end of the current frame.</summary>

@@ -164,16 +164,15 @@ public static class SceneDump
         json.WriteEndObject();
     }
 
-    /// <summary>The game's own instance fields, base classes first, each class in declaration order.</summary>
+    /// <summary>
+    /// The game's own instance fields: the class's own first, then each base class's, nearest first,
+    /// each class in declaration order. A family of behaviours that share their later fields through
+    /// a base class (the lane receptors, the direction buttons) keeps the order its members declare:
+    /// what differs between the members comes first, what they share follows.
+    /// </summary>
     public static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
-        var chain = new Stack<Type>();
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            chain.Push(t);
-        }
-
-        foreach (var t in chain)
         {
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             foreach (var field in fields.OrderBy(f => f.MetadataToken))

@@ -103,7 +103,12 @@ public static class JsonInput
     /// <summary>The path of item <paramref name="index"/> of the array at <paramref name="path"/>.</summary>
     public static string ItemPath(string path, int index) => $"{path}[{index.ToString(CultureInfo.InvariantCulture)}]";
 
-    private static void CheckTexts(JsonElement element, string file, string path)
+    /// <summary>
+    /// Decodes every text and member name under <paramref name="element"/> once, so that a reader
+    /// never meets an undecodable one later; the server-document reader runs the same check.
+    /// </summary>
+    /// <exception cref="JsonInputException">A text or a member name cannot be decoded.</exception>
+    internal static void CheckTexts(JsonElement element, string file, string path = "")
     {
         switch (element.ValueKind)
         {

@@ -1,5 +1,5 @@
 using System.Text;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Encryption;

@@ -1,5 +1,5 @@
 using Arrowsong.Content;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;

@@ -52,4 +52,33 @@ public sealed class JsonTreeTests
         var error = Assert.Throws<FormatException>(() => JsonTree.Parse(text));
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The parser checks a text's escapes only when the text is read: an unpaired surrogate escape once
+    /// got through the parse and threw InvalidOperationException from the first member lookup.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"k": "\ud800"}""", "k: not valid text")]
+    [InlineData("""{"k": "\udc00 after"}""", "k: not valid text")]
+    [InlineData("""{"k": "a\ud83d"}""", "k: not valid text")]
+    [InlineData("""{"k": "\ude00\ud83d"}""", "k: not valid text")]
+    [InlineData("""{"app": {"list": ["ok", "\ud800"]}}""", "app.list[1]: not valid text")]
+    [InlineData("""{"\ud800": "x"}""", "the name of member 1 of the top level is not valid text")]
+    public void A_lone_surrogate_is_a_format_error_at_the_parse(string json, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => JsonTree.Parse(json));
+        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A text handed in with a lone surrogate of its own (not an escape) cannot be JSON text either.</summary>
+    [Fact]
+    public void A_lone_surrogate_character_in_the_text_is_a_format_error()
+        => Assert.Throws<FormatException>(() => JsonTree.Parse("{\"k\": \"" + '\ud800' + "\"}"));
+
+    [Theory]
+    [InlineData("""{"k": "\ud83d\ude00"}""", "\U0001F600")]
+    [InlineData("""{"k": "\uD83D\uDE00 and \u00e9"}""", "\U0001F600 and \u00e9")]
+    [InlineData("{\"k\": \"\U0001F600\"}", "\U0001F600")]
+    public void A_paired_surrogate_reads_as_its_character(string json, string expected)
+        => Assert.Equal(expected, JsonTree.Parse(json).GetText("k"));
 }

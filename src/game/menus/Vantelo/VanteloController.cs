@@ -1,5 +1,5 @@
 using System.Collections;
-using Arrowsong.Encryption;
+using Arrowsong.EncryptionDemos;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Json;
 using Encryption;
