@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -10,7 +11,8 @@ namespace Arrowsong.Platform;
 /// <summary>
 /// A JSON snapshot of a running scene: the clocks, then every object in creation order with its
 /// placement, each component's observable state and each behaviour's fields (private ones too) in
-/// declaration order. The same scene state always gives the same bytes.
+/// declaration order or the order its class lists (<see cref="SnapshotFieldsAttribute"/>). The same
+/// scene state always gives the same bytes.
 /// </summary>
 public static class SceneDump
 {
@@ -97,8 +99,15 @@ public static class SceneDump
         snapshot.Json.WriteEndObject();
     }
 
-    /// <summary>The game's own instance fields, base classes first, each class in declaration order.</summary>
-    public static IEnumerable<FieldInfo> FieldsOf(Type type)
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    /// <summary>
+    /// The game's own instance fields in snapshot order: base classes first, each class in
+    /// declaration order, unless a class lists the order itself (<see cref="SnapshotFieldsAttribute"/>).
+    /// </summary>
+    public static IReadOnlyList<FieldInfo> FieldsOf(Type type) => Fields.GetOrAdd(type, CollectFields);
+
+    private static FieldInfo[] CollectFields(Type type)
     {
         var chain = new Stack<Type>();
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
@@ -106,10 +115,11 @@ public static class SceneDump
             chain.Push(t);
         }
 
+        var fields = new List<FieldInfo>();
         foreach (var t in chain)
         {
-            var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            foreach (var field in fields.OrderBy(f => f.MetadataToken))
+            var declared = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            foreach (var field in declared.OrderBy(f => f.MetadataToken))
             {
                 // Compiler-made fields other than an auto-property's store (closures, state machines) are not the behaviour's state.
                 if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal))
@@ -117,9 +127,47 @@ public static class SceneDump
                     continue;
                 }
 
-                yield return field;
+                fields.Add(field);
+            }
+
+            if (t.GetCustomAttribute<SnapshotFieldsAttribute>(inherit: false) is { } table)
+            {
+                fields = InTableOrder(t, fields, table.Names);
             }
         }
+
+        return [.. fields];
+    }
+
+    // A table that misses a field, names one twice or names none would change the snapshot silently: all three are faults of the class.
+    private static List<FieldInfo> InTableOrder(Type type, List<FieldInfo> fields, IReadOnlyList<string> names)
+    {
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var field in fields)
+        {
+            if (!byName.TryAdd(DisplayName(field), field))
+            {
+                throw new InvalidOperationException($"{type.Name}: two fields are named '{DisplayName(field)}', so its snapshot table cannot tell them apart");
+            }
+        }
+
+        var ordered = new List<FieldInfo>(fields.Count);
+        foreach (var name in names)
+        {
+            if (!byName.Remove(name, out var field))
+            {
+                throw new InvalidOperationException($"{type.Name}: its snapshot table names '{name}', which is not a field of it or is named twice");
+            }
+
+            ordered.Add(field);
+        }
+
+        if (byName.Count > 0)
+        {
+            throw new InvalidOperationException($"{type.Name}: its snapshot table leaves out {string.Join(", ", byName.Keys.Order(StringComparer.Ordinal))}");
+        }
+
+        return ordered;
     }
 
     private const string BackingSuffix = ">k__BackingField";
