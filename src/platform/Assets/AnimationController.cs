@@ -20,6 +20,21 @@ public sealed class AnimationController
     /// <summary>Set for an override controller: the controller whose states it re-skins.</summary>
     public AnimationController? BaseController { get; }
 
+    /// <summary>Every frame's texture of its states, and of the controller it re-skins.</summary>
+    public void ForEachTexture(Action<Texture> use)
+    {
+        for (var controller = this; controller is not null; controller = controller.BaseController)
+        {
+            foreach (var state in controller.States)
+            {
+                foreach (var frame in state.Frames)
+                {
+                    use(frame.Texture);
+                }
+            }
+        }
+    }
+
     public override string ToString() => Name;
 }
 

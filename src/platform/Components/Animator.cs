@@ -5,7 +5,7 @@ namespace Arrowsong.Platform;
 /// parameters select. Setting a parameter never allocates once the name is known, since the
 /// battle writes some sixty of them every frame.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISceneComponent<Animator>, IShowsTextures
 {
     private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _booleans = new(StringComparer.Ordinal);
@@ -129,4 +129,18 @@ public sealed class Animator : Component
 
         return states[0];
     }
+
+    static Animator ISceneComponent<Animator>.Read(ComponentReader reader) => new() { Controller = reader.Controller("controller"), Speed = reader.Float("speed", 1) };
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot)
+    {
+        snapshot.Text("controller", Controller?.Name);
+        snapshot.Float("speed", Speed);
+        snapshot.Map("integers", Integers);
+        snapshot.Map("booleans", Booleans);
+    }
+
+    void ISceneComponent.OnAdded(Scene scene) => scene.Animators.Add(this);
+
+    void IShowsTextures.ForEachTexture(Action<Texture> use) => Controller?.ForEachTexture(use);
 }

@@ -7,7 +7,7 @@ namespace Arrowsong.Platform;
 /// unchanged scale), so it holds still while the game is paused (time scale 0) and a stall the game
 /// clock drops is dropped by the music too. The sound device follows <see cref="Time"/>.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ISceneComponent<AudioSource>
 {
     private float _volume = 1;
     private bool _justPlayed;
@@ -117,6 +117,34 @@ public sealed class AudioSource : Component
         {
             IsPlaying = false;
             Time = 0;
+        }
+    }
+
+    static AudioSource ISceneComponent<AudioSource>.Read(ComponentReader reader) => new()
+    {
+        Clip = reader.Clip("clip"),
+        Volume = reader.Float("volume", 1),
+        Loop = reader.Bool("loop", false),
+        PlayOnWake = reader.Bool("playOnWake", false),
+        Music = reader.Bool("music", false),
+        Song = reader.Bool("song", false),
+    };
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot)
+    {
+        snapshot.Text("clip", Clip?.Name);
+        snapshot.Bool("playing", IsPlaying);
+        snapshot.Float("volume", Volume);
+        snapshot.Number("plays", PlayCount);
+    }
+
+    void ISceneComponent.OnAdded(Scene scene) => scene.AudioSources.Add(this);
+
+    void ISceneComponent.OnActivated()
+    {
+        if (PlayOnWake)
+        {
+            Play();
         }
     }
 }

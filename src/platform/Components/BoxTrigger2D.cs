@@ -7,7 +7,7 @@ namespace Arrowsong.Platform;
 /// overlap, stay on every later one, exit on the first step without it (also when either collider,
 /// or its object, has been switched off). Rotation does not turn the box.
 /// </summary>
-public sealed class BoxTrigger2D : Component
+public sealed class BoxTrigger2D : Component, ISceneComponent<BoxTrigger2D>
 {
     private Vector2 _size = Vector2.One;
     private Vector2 _offset;
@@ -101,5 +101,16 @@ public sealed class BoxTrigger2D : Component
         maxX = cx + halfX;
         minY = cy - halfY;
         maxY = cy + halfY;
+    }
+
+    static BoxTrigger2D ISceneComponent<BoxTrigger2D>.Read(ComponentReader reader)
+        => new() { Size = reader.Vector2("size", Vector2.One), Offset = reader.Vector2("offset", Vector2.Zero) };
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot) => snapshot.Vector2("size", Size);
+
+    void ISceneComponent.OnAdded(Scene scene)
+    {
+        Owner.ColliderCount++;
+        scene.Triggers.Add(this);
     }
 }

@@ -11,7 +11,7 @@ public enum SliderDirection
 /// Drawn as a bar of <see cref="Length"/> × <see cref="Thickness"/> units, filled from its start edge up
 /// to the value; its <see cref="Handle"/> (a child object) is kept at the end of the fill.
 /// </summary>
-public sealed class Slider : Component
+public sealed class Slider : Component, ISceneComponent<Slider>, IDrawable
 {
     public float Length { get; set; } = 4;
 
@@ -92,5 +92,56 @@ public sealed class Slider : Component
         }
 
         return _max < _min ? _min : Math.Clamp(v, _min, _max);
+    }
+
+    static Slider ISceneComponent<Slider>.Read(ComponentReader reader)
+    {
+        var slider = new Slider
+        {
+            Length = reader.Float("length", 4),
+            Thickness = reader.Float("thickness", 0.3f),
+            Direction = reader.Enum("direction", SliderDirection.LeftToRight),
+            FillColour = reader.Colour("fill", Colour.White),
+            BackColour = reader.Colour("back", new Colour(0, 0, 0, 0.5f)),
+            SortingOrder = reader.Int("order", 0),
+        };
+        slider.MinValue = reader.Float("min", 0);
+        slider.MaxValue = reader.Float("max", 1);
+        slider.Value = reader.Float("value", 0);
+        if (reader.Take("handle") is { } handle)
+        {
+            var handleName = reader.Text(handle, "handle");
+            reader.Later(() => slider.Handle = reader.FindObject(handleName) ?? throw reader.Error($"\"handle\": no object is named '{handleName}'"));
+        }
+
+        return slider;
+    }
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot)
+    {
+        snapshot.Float("value", Value);
+        snapshot.Float("min", MinValue);
+        snapshot.Float("max", MaxValue);
+        snapshot.Text("handle", Handle?.Name);
+    }
+
+    void ISceneComponent.OnAdded(Scene scene) => scene.Sliders.Add(this);
+
+    bool IDrawable.TryGetOrder(IPainter painter, out int order)
+    {
+        order = SortingOrder;
+        return true;
+    }
+
+    void IDrawable.Draw(IPainter painter)
+    {
+        // The back over the whole length, then the fill from the start edge to the value.
+        var t = Transform;
+        var length = Length;
+        var filled = NormalizedValue * length;
+        var startX = Direction == SliderDirection.LeftToRight ? -length / 2 : length / 2;
+        var fillCentre = Direction == SliderDirection.LeftToRight ? startX + (filled / 2) : startX - (filled / 2);
+        painter.Box(t.DrawnPosition, t.WorldScale, 0, length, Thickness, BackColour);
+        painter.Box(t.DrawnPosition, t.WorldScale, fillCentre, filled, Thickness, FillColour);
     }
 }

@@ -1,7 +1,7 @@
 namespace Arrowsong.Platform;
 
 /// <summary>Draws a sprite at its object's placement, tinted by <see cref="Colour"/>; no sprite draws nothing.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ISceneComponent<SpriteRenderer>, IDrawable, IShowsTextures
 {
     public Sprite? Sprite { get; set; }
 
@@ -17,4 +17,41 @@ public sealed class SpriteRenderer : Component
     /// of the object's transform; the transform itself is never moved, so game code keeps its places.
     /// </summary>
     public MotionKey Motion { get; set; } = new(0);
+
+    static SpriteRenderer ISceneComponent<SpriteRenderer>.Read(ComponentReader reader) => new()
+    {
+        Sprite = reader.Sprite("sprite"),
+        Colour = reader.Colour("colour", Colour.White),
+        SortingOrder = reader.Int("order", 0),
+        FlipX = reader.Bool("flipX", false),
+    };
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot)
+    {
+        snapshot.Text("sprite", Sprite?.Name);
+        snapshot.Colour("colour", Colour);
+        snapshot.Number("order", SortingOrder);
+    }
+
+    bool IDrawable.TryGetOrder(IPainter painter, out int order)
+    {
+        order = SortingOrder;
+        return Sprite is { } sprite && painter.InView(Transform, sprite.WorldSize);
+    }
+
+    void IDrawable.Draw(IPainter painter)
+    {
+        if (Sprite is { } sprite)
+        {
+            painter.Sprite(Transform, sprite, sprite.WorldSize, Colour, FlipX, Motion);
+        }
+    }
+
+    void IShowsTextures.ForEachTexture(Action<Texture> use)
+    {
+        if (Sprite is { } sprite)
+        {
+            use(sprite.Texture);
+        }
+    }
 }

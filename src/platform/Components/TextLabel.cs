@@ -8,7 +8,7 @@ public enum TextAlignment
 }
 
 /// <summary>A user-interface text label.</summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : Component, ISceneComponent<TextLabel>, IDrawable
 {
     public string Text { get; set; } = "";
 
@@ -113,4 +113,56 @@ public sealed class TextLabel : Component
 
     private const int MaxRememberedTexts = 1024;
     private Dictionary<double, string>? _texts;
+
+    static TextLabel ISceneComponent<TextLabel>.Read(ComponentReader reader) => new()
+    {
+        Text = reader.String("text", ""),
+        FontSize = reader.Float("fontSize", 0.5f),
+        Colour = reader.Colour("colour", Colour.White),
+        Alignment = reader.Enum("align", TextAlignment.Left),
+        SortingOrder = reader.Int("order", 0),
+        WrapWidth = reader.Float("wrapWidth", 0),
+    };
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot) => snapshot.Text("text", Text);
+
+    bool IDrawable.TryGetOrder(IPainter painter, out int order)
+    {
+        order = SortingOrder;
+        return true;
+    }
+
+    // Wrapped lines' distance apart, in font sizes.
+    private const float LineHeight = 1.25f;
+
+    void IDrawable.Draw(IPainter painter)
+    {
+        if (Text.Length == 0 || Colour.A <= 0)
+        {
+            return;
+        }
+
+        var fontSize = FontSize * Transform.WorldScale.Y / painter.UnitsPerPixel;
+        if (fontSize < 1)
+        {
+            return;
+        }
+
+        var anchor = painter.ToScreen(Transform.DrawnPosition);
+        var wrapWidth = WrapWidth * MathF.Abs(Transform.WorldScale.X) / painter.UnitsPerPixel;
+        if (wrapWidth <= 0)
+        {
+            painter.Text(Text, anchor, fontSize, Alignment, Colour);
+            return;
+        }
+
+        // Lines are measured with the face and size they draw with, and kept while the text and sizes stay.
+        var lines = WrappedLines(wrapWidth, fontSize, painter.Measure(fontSize));
+        var text = Text.AsSpan();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var (start, length) = lines[i];
+            painter.Text(text.Slice(start, length), anchor + new System.Numerics.Vector2(0, i * fontSize * LineHeight), fontSize, Alignment, Colour);
+        }
+    }
 }

@@ -5,7 +5,7 @@ namespace Arrowsong.Platform;
 /// which calls every click handler in the order they were added. A failing handler is logged and the
 /// others still run.
 /// </summary>
-public sealed class UIButton : Component
+public sealed class UIButton : Component, ISceneComponent<UIButton>
 {
     private readonly List<(string Label, Action Handler)> _handlers = [];
 
@@ -39,5 +39,54 @@ public sealed class UIButton : Component
         {
             Engine.Run(this, label, handler);
         }
+    }
+
+    static UIButton ISceneComponent<UIButton>.Read(ComponentReader reader)
+    {
+        var button = new UIButton { Interactable = reader.Bool("interactable", true) };
+        if (reader.Take("onClick") is { } clicks)
+        {
+            foreach (var click in reader.Array(clicks, "onClick"))
+            {
+                button.BindClick(click, reader);
+            }
+        }
+
+        return button;
+    }
+
+    void ISceneComponent.WriteState(SnapshotWriter snapshot)
+    {
+        snapshot.Bool("interactable", Interactable);
+        snapshot.Texts("onClick", HandlerLabels);
+    }
+
+    // A click names an object and a public method that takes and returns nothing, found on the first of its components that has one.
+    private void BindClick(System.Text.Json.JsonElement click, ComponentReader reader)
+    {
+        if (click.ValueKind != System.Text.Json.JsonValueKind.Object
+            || !click.TryGetProperty("object", out var o) || o.ValueKind != System.Text.Json.JsonValueKind.String
+            || !click.TryGetProperty("method", out var m) || m.ValueKind != System.Text.Json.JsonValueKind.String)
+        {
+            throw reader.Error("each onClick entry needs an \"object\" and a \"method\"");
+        }
+
+        var objectName = o.GetString()!;
+        var methodName = m.GetString()!;
+        reader.Later(() =>
+        {
+            var target = reader.FindObject(objectName) ?? throw reader.Error($"onClick: no object is named '{objectName}'");
+            foreach (var component in target.Components)
+            {
+                var method = component.GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+                if (method is not null && method.ReturnType == typeof(void))
+                {
+                    AddClickHandler(method.CreateDelegate<Action>(component), $"{component.GetType().Name}.{methodName}");
+                    return;
+                }
+            }
+
+            throw reader.Error($"onClick: '{objectName}' has no public parameterless method '{methodName}' that returns nothing");
+        });
     }
 }

@@ -149,27 +149,8 @@ public sealed class Scene
                 }
 
                 break;
-            case BoxTrigger2D trigger:
-                trigger.Owner.ColliderCount++;
-                Triggers.Add(trigger);
-                break;
-            case AudioSource source:
-                _audioSources.Add(source);
-                break;
-            case Animator animator:
-                _animators.Add(animator);
-                break;
-            case HitArea area:
-                _hitAreas.Add(area);
-                break;
-            case Slider slider:
-                _sliders.Add(slider);
-                break;
-            case InputField { Focused: true } field:
-                Focus(field);
-                break;
-            case Canvas:
-                LayoutVersion++;
+            case ISceneComponent builtIn:
+                builtIn.OnAdded(this);
                 break;
         }
     }
@@ -189,9 +170,9 @@ public sealed class Scene
             {
                 Wake(behaviour);
             }
-            else if (component is AudioSource { PlayOnWake: true } source)
+            else if (component is ISceneComponent builtIn)
             {
-                source.Play();
+                builtIn.OnActivated();
             }
         }
     }

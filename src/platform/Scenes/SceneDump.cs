@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -10,7 +11,8 @@ namespace Arrowsong.Platform;
 /// <summary>
 /// A JSON snapshot of a running scene: the clocks, then every object in creation order with its
 /// placement, each component's observable state and each behaviour's fields (private ones too) in
-/// declaration order. The same scene state always gives the same bytes.
+/// declaration order or the order its class lists (<see cref="SnapshotFieldsAttribute"/>). The same
+/// scene state always gives the same bytes.
 /// </summary>
 public static class SceneDump
 {
@@ -29,26 +31,28 @@ public static class SceneDump
     {
         var scene = engine.Scene ?? throw new InvalidOperationException("no scene is loaded");
         var time = engine.Time;
+        var snapshot = new SnapshotWriter(json);
         json.WriteStartObject();
         json.WriteString("scene", scene.Name);
         json.WriteNumber("frame", time.FrameCount);
         json.WriteNumber("fixedSteps", time.FixedStepCount);
-        WriteDouble(json, "realSeconds", time.RealSeconds);
-        WriteDouble(json, "gameSeconds", time.GameSeconds);
-        WriteFloat(json, "timeScale", time.TimeScale);
+        snapshot.Double("realSeconds", time.RealSeconds);
+        snapshot.Double("gameSeconds", time.GameSeconds);
+        snapshot.Float("timeScale", time.TimeScale);
         json.WriteNumber("faults", engine.FaultCount);
         json.WriteStartArray("objects");
         foreach (var obj in scene.Objects)
         {
-            WriteObject(json, obj);
+            WriteObject(snapshot, obj);
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
     }
 
-    private static void WriteObject(Utf8JsonWriter json, SceneObject obj)
+    private static void WriteObject(SnapshotWriter snapshot, SceneObject obj)
     {
+        var json = snapshot.Json;
         json.WriteStartObject();
         json.WriteString("name", obj.Name);
         json.WriteString("parent", obj.Parent?.Name);
@@ -56,18 +60,26 @@ public static class SceneDump
         json.WriteBoolean("active", obj.ActiveSelf);
         json.WriteBoolean("activeInHierarchy", obj.ActiveInHierarchy);
         var t = obj.Transform;
-        WriteVector(json, "localPosition", t.LocalPosition);
-        WriteVector(json, "position", t.Position);
-        WriteVector(json, "localScale", t.LocalScale);
-        WriteVector(json, "scale", t.WorldScale);
-        WriteVector(json, "rotation", t.EulerAngles);
+        snapshot.Vector3("localPosition", t.LocalPosition);
+        snapshot.Vector3("position", t.Position);
+        snapshot.Vector3("localScale", t.LocalScale);
+        snapshot.Vector3("scale", t.WorldScale);
+        snapshot.Vector3("rotation", t.EulerAngles);
         json.WriteStartArray("components");
         foreach (var component in obj.Components)
         {
             json.WriteStartObject();
             json.WriteString("type", component.GetType().Name);
             json.WriteBoolean("enabled", component.Enabled);
-            WriteComponentState(json, component);
+            if (component is ISceneComponent builtIn)
+            {
+                builtIn.WriteState(snapshot);
+            }
+            else if (component is Behaviour behaviour)
+            {
+                WriteFields(snapshot, behaviour);
+            }
+
             json.WriteEndObject();
         }
 
@@ -75,117 +87,87 @@ public static class SceneDump
         json.WriteEndObject();
     }
 
-    private static void WriteComponentState(Utf8JsonWriter json, Component component)
+    private static void WriteFields(SnapshotWriter snapshot, Behaviour behaviour)
     {
-        switch (component)
-        {
-            case SpriteRenderer r:
-                json.WriteString("sprite", r.Sprite?.Name);
-                WriteColour(json, "colour", r.Colour);
-                json.WriteNumber("order", r.SortingOrder);
-                break;
-            case UIImage image:
-                json.WriteString("sprite", image.Sprite?.Name);
-                WriteColour(json, "colour", image.Colour);
-                break;
-            case Slider slider:
-                WriteFloat(json, "value", slider.Value);
-                WriteFloat(json, "min", slider.MinValue);
-                WriteFloat(json, "max", slider.MaxValue);
-                json.WriteString("handle", slider.Handle?.Name);
-                break;
-            case TextLabel label:
-                json.WriteString("text", label.Text);
-                break;
-            case InputField field:
-                json.WriteString("text", field.Text);
-                break;
-            case UIButton button:
-                json.WriteBoolean("interactable", button.Interactable);
-                json.WriteStartArray("onClick");
-                foreach (var label in button.HandlerLabels)
-                {
-                    json.WriteStringValue(label);
-                }
-
-                json.WriteEndArray();
-                break;
-            case OrthoCamera camera:
-                WriteFloat(json, "size", camera.OrthographicSize);
-                break;
-            case AudioSource source:
-                json.WriteString("clip", source.Clip?.Name);
-                json.WriteBoolean("playing", source.IsPlaying);
-                WriteFloat(json, "volume", source.Volume);
-                json.WriteNumber("plays", source.PlayCount);
-                break;
-            case Animator animator:
-                json.WriteString("controller", animator.Controller?.Name);
-                WriteFloat(json, "speed", animator.Speed);
-                json.WriteStartObject("integers");
-                foreach (var (key, value) in animator.Integers.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    json.WriteNumber(key, value);
-                }
-
-                json.WriteEndObject();
-                json.WriteStartObject("booleans");
-                foreach (var (key, value) in animator.Booleans.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    json.WriteBoolean(key, value);
-                }
-
-                json.WriteEndObject();
-                break;
-            case BoxTrigger2D trigger:
-                WriteVector2(json, "size", trigger.Size);
-                break;
-            case HitArea area:
-                WriteVector2(json, "size", area.Size);
-                break;
-            case Canvas canvas:
-                json.WriteBoolean("screenSpace", canvas.ScreenSpace);
-                break;
-            case Behaviour behaviour:
-                WriteFields(json, behaviour);
-                break;
-        }
-    }
-
-    private static void WriteFields(Utf8JsonWriter json, Behaviour behaviour)
-    {
-        json.WriteStartObject("fields");
+        snapshot.Json.WriteStartObject("fields");
         foreach (var field in FieldsOf(behaviour.GetType()))
         {
-            json.WritePropertyName(DisplayName(field));
-            WriteValue(json, field.GetValue(behaviour), 0);
+            snapshot.Json.WritePropertyName(DisplayName(field));
+            WriteValue(snapshot, field.GetValue(behaviour), 0);
         }
 
-        json.WriteEndObject();
+        snapshot.Json.WriteEndObject();
     }
 
-    /// <summary>
-    /// The game's own instance fields: the class's own first, then each base class's, nearest first,
-    /// each class in declaration order. A family of behaviours that share their later fields through
-    /// a base class (the lane receptors, the direction buttons) keeps the order its members declare:
-    /// what differs between the members comes first, what they share follows.
-    /// </summary>
-    public static IEnumerable<FieldInfo> FieldsOf(Type type)
-    {
-        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            foreach (var field in fields.OrderBy(f => f.MetadataToken))
-            {
-                // Compiler-made fields other than an auto-property's store (closures, state machines) are not the behaviour's state.
-                if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal))
-                {
-                    continue;
-                }
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
-                yield return field;
+    /// <summary>
+    /// The game's own instance fields in snapshot order: the class's own in declaration order, then
+    /// those it inherits in their own snapshot order. A class may list the order of all of them itself
+    /// (<see cref="SnapshotFieldsAttribute"/>). A family of behaviours that share their later fields
+    /// through a base class (the lane receptors, the direction buttons) keeps the order its members
+    /// declare: what differs between the members comes first, what they share follows.
+    /// </summary>
+    public static IReadOnlyList<FieldInfo> FieldsOf(Type type) => Fields.GetOrAdd(type, CollectFields);
+
+    private static FieldInfo[] CollectFields(Type type)
+    {
+        if (type == typeof(Behaviour) || type.BaseType is null)
+        {
+            return [];
+        }
+
+        var fields = new List<FieldInfo>();
+        var declared = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        foreach (var field in declared.OrderBy(f => f.MetadataToken))
+        {
+            // Compiler-made fields other than an auto-property's store (closures, state machines) are not the behaviour's state.
+            if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            fields.Add(field);
+        }
+
+        fields.AddRange(FieldsOf(type.BaseType));
+        if (type.GetCustomAttribute<SnapshotFieldsAttribute>(inherit: false) is { } table)
+        {
+            fields = InTableOrder(type, fields, table.Names);
+        }
+
+        return [.. fields];
+    }
+
+    // A table that misses a field, names one twice or names none would change the snapshot silently: all three are faults of the class.
+    private static List<FieldInfo> InTableOrder(Type type, List<FieldInfo> fields, IReadOnlyList<string> names)
+    {
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var field in fields)
+        {
+            if (!byName.TryAdd(DisplayName(field), field))
+            {
+                throw new InvalidOperationException($"{type.Name}: two fields are named '{DisplayName(field)}', so its snapshot table cannot tell them apart");
             }
         }
+
+        var ordered = new List<FieldInfo>(fields.Count);
+        foreach (var name in names)
+        {
+            if (!byName.Remove(name, out var field))
+            {
+                throw new InvalidOperationException($"{type.Name}: its snapshot table names '{name}', which is not a field of it or is named twice");
+            }
+
+            ordered.Add(field);
+        }
+
+        if (byName.Count > 0)
+        {
+            throw new InvalidOperationException($"{type.Name}: its snapshot table leaves out {string.Join(", ", byName.Keys.Order(StringComparer.Ordinal))}");
+        }
+
+        return ordered;
     }
 
     private const string BackingSuffix = ">k__BackingField";
@@ -194,8 +176,9 @@ public static class SceneDump
     public static string DisplayName(FieldInfo field)
         => field.Name.StartsWith('<') && field.Name.EndsWith(BackingSuffix, StringComparison.Ordinal) ? field.Name[1..^BackingSuffix.Length] : field.Name;
 
-    private static void WriteValue(Utf8JsonWriter json, object? value, int depth)
+    private static void WriteValue(SnapshotWriter snapshot, object? value, int depth)
     {
+        var json = snapshot.Json;
         switch (value)
         {
             case null:
@@ -211,10 +194,10 @@ public static class SceneDump
                 json.WriteNumberValue(l);
                 break;
             case float f:
-                WriteFloatValue(json, f);
+                snapshot.FloatValue(f);
                 break;
             case double d:
-                WriteDoubleValue(json, d);
+                snapshot.DoubleValue(d);
                 break;
             case string s:
                 json.WriteStringValue(s);
@@ -227,8 +210,8 @@ public static class SceneDump
                 foreach (DictionaryEntry entry in dictionary)
                 {
                     json.WriteStartArray();
-                    WriteValue(json, entry.Key, depth + 1);
-                    WriteValue(json, entry.Value, depth + 1);
+                    WriteValue(snapshot, entry.Key, depth + 1);
+                    WriteValue(snapshot, entry.Value, depth + 1);
                     json.WriteEndArray();
                 }
 
@@ -238,16 +221,13 @@ public static class SceneDump
                 json.WriteStringValue(e.ToString());
                 break;
             case Vector3 v:
-                WriteVectorValue(json, v);
+                snapshot.Vector3Value(v);
                 break;
             case Vector2 v2:
-                json.WriteStartArray();
-                WriteFloatValue(json, v2.X);
-                WriteFloatValue(json, v2.Y);
-                json.WriteEndArray();
+                snapshot.Vector2Value(v2);
                 break;
             case Colour c:
-                WriteColourValue(json, c);
+                snapshot.ColourValue(c);
                 break;
             case Sprite sprite:
                 json.WriteStringValue(sprite.Name);
@@ -281,7 +261,7 @@ public static class SceneDump
                 json.WriteStartArray();
                 foreach (var item in list)
                 {
-                    WriteValue(json, item, depth + 1);
+                    WriteValue(snapshot, item, depth + 1);
                 }
 
                 json.WriteEndArray();
@@ -290,76 +270,5 @@ public static class SceneDump
                 json.WriteStringValue(value.GetType().Name);
                 break;
         }
-    }
-
-    private static void WriteFloat(Utf8JsonWriter json, string name, float value)
-    {
-        json.WritePropertyName(name);
-        WriteFloatValue(json, value);
-    }
-
-    private static void WriteDouble(Utf8JsonWriter json, string name, double value)
-    {
-        json.WritePropertyName(name);
-        WriteDoubleValue(json, value);
-    }
-
-    // Shortest round-trip text, so that a single-precision result such as 3.9999998 reads back exactly.
-    private static void WriteFloatValue(Utf8JsonWriter json, float value)
-        => WriteNumberText(json, float.IsFinite(value), value.ToString("R", CultureInfo.InvariantCulture));
-
-    private static void WriteDoubleValue(Utf8JsonWriter json, double value)
-        => WriteNumberText(json, double.IsFinite(value), value.ToString("R", CultureInfo.InvariantCulture));
-
-    // JSON has no NaN or infinity: those go in as text.
-    private static void WriteNumberText(Utf8JsonWriter json, bool finite, string text)
-    {
-        if (finite)
-        {
-            json.WriteRawValue(text);
-        }
-        else
-        {
-            json.WriteStringValue(text);
-        }
-    }
-
-    private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)
-    {
-        json.WritePropertyName(name);
-        WriteVectorValue(json, v);
-    }
-
-    private static void WriteVectorValue(Utf8JsonWriter json, Vector3 v)
-    {
-        json.WriteStartArray();
-        WriteFloatValue(json, v.X);
-        WriteFloatValue(json, v.Y);
-        WriteFloatValue(json, v.Z);
-        json.WriteEndArray();
-    }
-
-    private static void WriteVector2(Utf8JsonWriter json, string name, Vector2 v)
-    {
-        json.WriteStartArray(name);
-        WriteFloatValue(json, v.X);
-        WriteFloatValue(json, v.Y);
-        json.WriteEndArray();
-    }
-
-    private static void WriteColour(Utf8JsonWriter json, string name, Colour c)
-    {
-        json.WritePropertyName(name);
-        WriteColourValue(json, c);
-    }
-
-    private static void WriteColourValue(Utf8JsonWriter json, Colour c)
-    {
-        json.WriteStartArray();
-        WriteFloatValue(json, c.R);
-        WriteFloatValue(json, c.G);
-        WriteFloatValue(json, c.B);
-        WriteFloatValue(json, c.A);
-        json.WriteEndArray();
     }
 }

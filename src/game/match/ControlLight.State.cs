@@ -8,9 +8,9 @@ namespace Arrowsong.Match;
 /// The battle's hub, on the scene object "Light": the whole shared state of a battle, which every
 /// other battle behaviour reaches through this object and reads and writes directly. Public fields
 /// come from the scene; private ones start at zero unless the constructor says otherwise.
-/// The field order is part of the scene snapshot, so new fields go at the end. The files are
-/// numbered so that the compiler declares the operations in their documented order: set-up,
-/// clock, frame, fixed step, popups, then the constructor.
+/// The snapshot shows the fields in the order of ControlLight.SnapshotOrder.cs, so a new field
+/// goes at the end there as well as here. The other files hold one concern each: set-up, clock,
+/// frame, fixed step, readouts, popups and the constructor.
 /// </summary>
 [SceneRequiresStart]
 public sealed partial class ControlLight : Behaviour
