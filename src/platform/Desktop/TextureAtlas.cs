@@ -8,7 +8,8 @@ namespace Arrowsong.Platform;
 /// handful of batches instead of one per texture (each texture switch ends a batch). Each texture
 /// is copied with a border of its own edge pixels, so smooth sampling at a sprite's edge never
 /// picks up its neighbour. A texture too large for a page gets a GPU texture of its own. Pixels that
-/// change are copied again into their place (or a new one when the size changed).
+/// change are copied again into their place (or a new one when the size changed). Once on the GPU a
+/// texture lets go of its pixels: the picture is held once, there.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
@@ -21,6 +22,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     /// <summary>How many times pixels were sent to the GPU (a new texture, or one whose pixels changed).</summary>
     public int Uploads { get; private set; }
+
+    /// <summary>Textures on the GPU that still hold their pixels in memory as well: a picture kept twice (none should).</summary>
+    public int HeldTwice => _placed.Keys.Count(t => t.HoldsPixels);
 
     /// <summary>Where <paramref name="texture"/> is on the GPU: the page and the offset of its top-left pixel.</summary>
     public (Texture2D Gpu, Vector2 Offset) Get(Texture texture)
@@ -37,6 +41,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 Uploads++;
                 Copy(known.Gpu, texture, (int)known.Offset.X, (int)known.Offset.Y);
                 _placed[texture] = known with { Version = texture.Version };
+                texture.ReleasePixels();
                 return (known.Gpu, known.Offset);
             }
 
@@ -49,6 +54,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Uploads++;
         var placement = Place(texture);
         _placed[texture] = placement;
+        texture.ReleasePixels();
         return (placement.Gpu, placement.Offset);
     }
 
