@@ -11,9 +11,10 @@ namespace Arrowsong.FrameBench;
 /// </summary>
 public static class MemoryPeaks
 {
-    public static int Compare(string? release, double seconds, int rounds, bool sound)
+    /// <param name="releases">Built games (unpacked folders) measured in turn; none: the game built beside the benchmark.</param>
+    public static int Compare(IReadOnlyList<string> releases, double seconds, int rounds, bool sound)
     {
-        var game = release is null ? Path.Combine(AppContext.BaseDirectory, "Arrowsong") : Path.Combine(Path.GetFullPath(release), "Arrowsong");
+        var games = releases.Count == 0 ? [AppContext.BaseDirectory] : releases.Select(Path.GetFullPath).ToArray();
         var dir = Directory.CreateTempSubdirectory("arrowsong-memory-").FullName;
         try
         {
@@ -23,34 +24,47 @@ public static class MemoryPeaks
             var secondsText = seconds.ToString(CultureInfo.InvariantCulture);
             string[] gameArgs = ["--scene", "level1", "--autoplay", "--seconds", secondsText];
             var setup = new FrameSetup(Cap: 60, VSync: true);
-            string[] rawArgs = [typeof(MemoryPeaks).Assembly.Location, "raw", secondsText, Path.Combine(dir, "raw.txt"), .. setup.ToArgs(), home];
-            // One untimed start fills the home's cache with the art that both then read.
-            if (Run(game, ["--scene", "level1", "--seconds", "0"], home, alsa, Path.Combine(dir, "fill.txt")) is null)
+            string[] rawArgs = [typeof(MemoryPeaks).Assembly.Location, "raw", secondsText, Path.Combine(dir, "raw.txt"), .. setup.ToArgs(), home + "0"];
+            // One untimed start of each game fills its home's cache with the art that the raw loop reads too.
+            for (var g = 0; g < games.Length; g++)
             {
-                return 1;
+                if (Run(Path.Combine(games[g], "Arrowsong"), ["--scene", "level1", "--seconds", "0"], home + g, alsa, Path.Combine(dir, "fill.txt")) is null)
+                {
+                    return 1;
+                }
             }
 
             var raw = new List<ProcessFigures>();
-            var played = new List<ProcessFigures>();
+            var played = games.Select(_ => new List<ProcessFigures>()).ToArray();
             for (var round = 0; round < rounds; round++)
             {
-                var r = Run("dotnet", rawArgs, home, alsa, Path.Combine(dir, "figures.txt"));
-                var g = Run(game, gameArgs, home, alsa, Path.Combine(dir, "figures.txt"));
-                if (r is null || g is null)
+                if (Run("dotnet", rawArgs, home + "0", alsa, Path.Combine(dir, "figures.txt")) is not { } r)
                 {
                     return 1;
                 }
 
-                raw.Add(r.Value);
-                played.Add(g.Value);
+                raw.Add(r);
+                for (var g = 0; g < games.Length; g++)
+                {
+                    if (Run(Path.Combine(games[g], "Arrowsong"), gameArgs, home + g, alsa, Path.Combine(dir, "figures.txt")) is not { } figures)
+                    {
+                        return 1;
+                    }
+
+                    played[g].Add(figures);
+                }
             }
 
+            static string Runs(List<ProcessFigures> runs) => string.Join(' ', runs.Select(f => f.PeakMiB.ToString("0", CultureInfo.InvariantCulture)));
             var rawPeak = ProcessFigures.Median(raw.Select(f => f.PeakMiB));
-            var gamePeak = ProcessFigures.Median(played.Select(f => f.PeakMiB));
             Console.WriteLine($"peak resident memory, {seconds:0} s of the level-1 battle, {rounds} alternating rounds, sound {(sound ? "to ALSA's null device" : "off (no device)")}, load average {ProcessFigures.Load()}, {Environment.ProcessorCount} cores");
-            Console.WriteLine($"{"raw Raylib-cs loop, same pictures",-40}{rawPeak,8:0} MiB   (runs: {string.Join(' ', raw.Select(f => f.PeakMiB.ToString("0", CultureInfo.InvariantCulture)))})");
-            Console.WriteLine($"{"game: " + Path.GetFileName(Path.GetDirectoryName(game)),-40}{gamePeak,8:0} MiB   (runs: {string.Join(' ', played.Select(f => f.PeakMiB.ToString("0", CultureInfo.InvariantCulture)))})");
-            Console.WriteLine($"{"game / raw",-40}{gamePeak / rawPeak,8:0.00}×");
+            Console.WriteLine($"{"raw Raylib-cs loop, same pictures",-40}{rawPeak,8:0} MiB   (runs: {Runs(raw)})");
+            for (var g = 0; g < games.Length; g++)
+            {
+                var peak = ProcessFigures.Median(played[g].Select(f => f.PeakMiB));
+                Console.WriteLine($"{"game: " + Path.GetFileName(games[g].TrimEnd('/')),-40}{peak,8:0} MiB {peak / rawPeak,6:0.00}× raw   (runs: {Runs(played[g])})");
+            }
+
             return 0;
         }
         finally

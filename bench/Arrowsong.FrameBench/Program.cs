@@ -15,7 +15,7 @@ using Arrowsong.FrameBench;
 //                         dotnet run and of a bare Raylib-cs window, in alternating rounds on the
 //                         caller's display (run it under xvfb-run); --cold gives every start of the
 //                         game an empty home and times its loading screen too
-//   memory [--release DIR] [--seconds S] [--rounds N] [--sound]
+//   memory [--release DIR]... [--seconds S] [--rounds N] [--sound]
 //                         peak resident memory of the built game in the battle against the raw loop
 //                         drawing the same pictures, alternating, on the caller's display
 //   game  SECONDS OUT [W H CAP VSYNC]         (inner) the game's window; writes its measurements to OUT
@@ -60,7 +60,7 @@ try
 
             return StartTimes.Compare(releases, runs, dotnetRun, cold);
         case "memory":
-            string? release = null;
+            var builds = new List<string>();
             var memorySeconds = 30.0;
             var rounds = 3;
             var withSound = false;
@@ -69,7 +69,7 @@ try
                 switch (args[i])
                 {
                     case "--release" when i + 1 < args.Length:
-                        release = args[++i];
+                        builds.Add(args[++i]);
                         break;
                     case "--seconds" when i + 1 < args.Length:
                         memorySeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -85,7 +85,7 @@ try
                 }
             }
 
-            return MemoryPeaks.Compare(release, memorySeconds, rounds, withSound);
+            return MemoryPeaks.Compare(builds, memorySeconds, rounds, withSound);
         case "frame":
             var seconds = 60.0;
             var sound = true;
@@ -123,7 +123,7 @@ try
 catch (FormatException e)
 {
     Console.Error.WriteLine($"error: {e.Message}");
-    Console.Error.WriteLine("usage: Arrowsong.FrameBench [frame [--seconds S] [--window WxH] [--cap FPS] [--vsync] [--no-sound]] | start [--release DIR]... [--runs N] [--no-dotnet-run] [--cold] | memory [--release DIR] [--seconds S] [--rounds N] [--sound]");
+    Console.Error.WriteLine("usage: Arrowsong.FrameBench [frame [--seconds S] [--window WxH] [--cap FPS] [--vsync] [--no-sound]] | start [--release DIR]... [--runs N] [--no-dotnet-run] [--cold] | memory [--release DIR]... [--seconds S] [--rounds N] [--sound]");
     return 2;
 }
 

@@ -19,6 +19,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     private readonly List<Page> _pages = [];
     private readonly Dictionary<Texture, Placement> _placed = [];
+    private byte[] _padded = [];
 
     /// <summary>How many times pixels were sent to the GPU (a new texture, or one whose pixels changed).</summary>
     public int Uploads { get; private set; }
@@ -107,20 +108,26 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return Put(fresh, texture, fx, fy);
     }
 
-    private static Placement Put(Page page, Texture texture, int x, int y)
+    private Placement Put(Page page, Texture texture, int x, int y)
     {
         Copy(page.Gpu, texture, x + Border, y + Border);
         return new Placement(page.Gpu, new Vector2(x + Border, y + Border), texture.Width, texture.Height, texture.Version, Own: false);
     }
 
     /// <summary>Copies the pixels with their border (edge pixels repeated outwards) to (x, y) of the page.</summary>
-    private static void Copy(Texture2D gpu, Texture texture, int x, int y)
+    private void Copy(Texture2D gpu, Texture texture, int x, int y)
     {
         var w = texture.Width;
         var h = texture.Height;
         var bw = w + (2 * Border);
         var bh = h + (2 * Border);
-        var padded = GC.AllocateUninitializedArray<byte>(bw * bh * 4);
+        // One buffer for every copy: a scene's art would otherwise leave its own size again in large garbage.
+        if (_padded.Length < bw * bh * 4)
+        {
+            _padded = GC.AllocateUninitializedArray<byte>(bw * bh * 4);
+        }
+
+        var padded = _padded;
         var src = texture.Pixels;
         // Row by row: the texture's row in the middle, its first and last pixels repeated either side
         // (a scene's worth of art goes through here at load, so no per-pixel loop).
