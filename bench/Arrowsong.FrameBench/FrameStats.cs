@@ -5,7 +5,8 @@ using Arrowsong.Platform.Services;
 namespace Arrowsong.FrameBench;
 
 /// <summary>What one inner run measured: every frame's time, and the totals beside them.</summary>
-public sealed record FrameRun(double[] FrameSeconds, long Bytes, double Sprites, double MaxDriftMs, int Reseeks)
+/// <remarks><paramref name="CpuSeconds"/> is the whole process's CPU time (every thread: the software renderer's, the sound device's) over the measured frames.</remarks>
+public sealed record FrameRun(double[] FrameSeconds, long Bytes, double Sprites, double MaxDriftMs, int Reseeks, double CpuSeconds)
 {
     /// <summary>Frames of the start (window, textures, fonts, the first JIT) that are not measured.</summary>
     public const double WarmUpSeconds = 3;
@@ -13,7 +14,7 @@ public sealed record FrameRun(double[] FrameSeconds, long Bytes, double Sprites,
     public void Write(string path)
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"{Bytes} {Sprites} {MaxDriftMs} {Reseeks}\n");
+        text.Append(CultureInfo.InvariantCulture, $"{Bytes} {Sprites} {MaxDriftMs} {Reseeks} {CpuSeconds:R}\n");
         foreach (var f in FrameSeconds)
         {
             text.Append(f.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
@@ -27,7 +28,7 @@ public sealed record FrameRun(double[] FrameSeconds, long Bytes, double Sprites,
         var lines = File.ReadAllLines(path);
         var head = lines[0].Split(' ');
         double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-        return new FrameRun([.. lines.Skip(1).Where(l => l.Length > 0).Select(D)], (long)D(head[0]), D(head[1]), D(head[2]), (int)D(head[3]));
+        return new FrameRun([.. lines.Skip(1).Where(l => l.Length > 0).Select(D)], (long)D(head[0]), D(head[1]), D(head[2]), (int)D(head[3]), D(head[4]));
     }
 }
 
@@ -43,6 +44,12 @@ public sealed class FrameStats(IReadOnlyList<FrameRun> runs)
     public double P99Ms => At(0.99);
 
     public double BytesPerFrame => Frames == 0 ? 0 : runs.Sum(r => (double)r.Bytes) / Frames;
+
+    /// <summary>CPU milliseconds a frame, all threads together.</summary>
+    public double CpuMsPerFrame => Frames == 0 ? 0 : runs.Sum(r => r.CpuSeconds) * 1000 / Frames;
+
+    /// <summary>Cores kept busy on average: CPU time over the frames' wall time.</summary>
+    public double Cores => runs.Sum(r => r.FrameSeconds.Sum()) is > 0 and var wall ? runs.Sum(r => r.CpuSeconds) / wall : 0;
 
     public double Sprites => runs.Count == 0 ? 0 : runs.Average(r => r.Sprites);
 

@@ -6,7 +6,7 @@ namespace Arrowsong.FrameBench;
 /// <summary>The game's own window on the level-1 battle, every frame timed.</summary>
 public static class GameFrames
 {
-    public static int Run(double seconds, string output)
+    public static int Run(double seconds, string output, FrameSetup setup)
     {
         var paths = AppPaths.FromEnvironment();
         using var log = new GameLog(Path.Combine(paths.StateDir, "arrowsong.log"), echoToConsole: false);
@@ -22,14 +22,16 @@ public static class GameFrames
         var sprites = 0L;
         long startBytes = 0;
         long endBytes = 0;
+        var startCpu = 0.0;
+        var endCpu = 0.0;
         var startFrame = -1;
         var last = default(FrameReport);
         var status = DesktopHost.Run(engine, log, new DesktopOptions
         {
-            WindowSize = (1280, 720),
+            WindowSize = (setup.Width, setup.Height),
             Seconds = seconds + FrameRun.WarmUpSeconds,
-            VSync = false,
-            FrameLimit = 0,
+            VSync = setup.VSync,
+            FrameLimit = setup.Cap,
             FrameShown = report =>
             {
                 elapsed += report.FrameSeconds;
@@ -43,12 +45,14 @@ public static class GameFrames
                 {
                     startFrame = count;
                     startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    startCpu = ProcessClock.CpuSeconds();
                 }
 
                 frames[count++] = report.FrameSeconds;
                 sprites += report.SpritesDrawn;
                 // Read inside the loop: closing the window (saving the settings, freeing the GPU) is not a frame.
                 endBytes = GC.GetAllocatedBytesForCurrentThread();
+                endCpu = ProcessClock.CpuSeconds();
             },
         });
         var bytes = endBytes - startBytes;
@@ -57,7 +61,7 @@ public static class GameFrames
             return status;
         }
 
-        new FrameRun(frames[..count], bytes, sprites / (double)Math.Max(1, count), last.MaxMusicDrift * 1000, last.MusicReseeks).Write(output);
+        new FrameRun(frames[..count], bytes, sprites / (double)Math.Max(1, count), last.MaxMusicDrift * 1000, last.MusicReseeks, endCpu - startCpu).Write(output);
         return 0;
     }
 }

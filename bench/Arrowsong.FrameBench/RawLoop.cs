@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Arrowsong.Platform;
+using Arrowsong.Art;
+using Arrowsong.Content;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
 
@@ -14,19 +17,25 @@ namespace Arrowsong.FrameBench;
 /// </summary>
 public static unsafe class RawLoop
 {
-    public static int Run(double seconds, string output)
+    /// <param name="artHome">A home whose cache holds the game's generated art: the loop draws those pictures, each read,
+    /// sent to the GPU and let go in turn as a plain program would; without one, the declared blocks of colour.</param>
+    public static int Run(double seconds, string output, FrameSetup setup, string? artHome = null)
     {
-        var sprites = SceneSprites();
+        var sprites = SceneSprites(artHome is not null);
+        var cache = artHome is null ? null : new GeneratedAssetCache(AppPaths.Under(artHome).DataDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "raw loop");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (setup.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(setup.Width, setup.Height, "raw loop");
+        Raylib.SetTargetFPS(setup.Cap);
         var textures = new Dictionary<Platform.Texture, Texture2D>();
         foreach (var s in sprites)
         {
             if (!textures.ContainsKey(s.Texture))
             {
-                fixed (byte* p = s.Texture.Pixels)
+                var pixels = cache?.CachedPath(Artwork.Family, s.Name, Artwork.Stamp(s.Name), "rgba") is { } file
+                    ? ReadPicture(file, s.Texture.Width * s.Texture.Height * 4)
+                    : s.Texture.Pixels;
+                fixed (byte* p = pixels)
                 {
                     textures[s.Texture] = Raylib.LoadTextureFromImage(new Image { Data = p, Width = s.Texture.Width, Height = s.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 }
@@ -43,6 +52,8 @@ public static unsafe class RawLoop
         var elapsed = 0.0;
         long startBytes = 0;
         long endBytes = 0;
+        var startCpu = 0.0;
+        var endCpu = 0.0;
         var last = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && elapsed < seconds + FrameRun.WarmUpSeconds)
         {
@@ -64,10 +75,12 @@ public static unsafe class RawLoop
                 if (count == 0)
                 {
                     startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    startCpu = ProcessClock.CpuSeconds();
                 }
 
                 frames[count++] = frame;
                 endBytes = GC.GetAllocatedBytesForCurrentThread();
+                endCpu = ProcessClock.CpuSeconds();
             }
         }
 
@@ -78,20 +91,32 @@ public static unsafe class RawLoop
         }
 
         Raylib.CloseWindow();
-        new FrameRun(frames[..count], bytes, sprites.Length, 0, 0).Write(output);
+        new FrameRun(frames[..count], bytes, sprites.Length, 0, 0, endCpu - startCpu).Write(output);
         return 0;
     }
 
-    private readonly record struct RawSprite(Platform.Texture Texture, Rectangle Source, Rectangle Destination, Vector2 Origin, float Rotation, Color Colour);
+    // The cached picture's pixels, behind its 12-byte header.
+    private static byte[] ReadPicture(string file, int length)
+    {
+        using var stream = File.OpenRead(file);
+        stream.Seek(12, SeekOrigin.Begin);
+        var pixels = new byte[length];
+        stream.ReadExactly(pixels);
+        return pixels;
+    }
+
+    private readonly record struct RawSprite(string Name, Platform.Texture Texture, Rectangle Source, Rectangle Destination, Vector2 Origin, float Rotation, Color Colour);
 
     /// <summary>Every sprite and image of the battle as the game's camera places it on a 1280 × 720 view after set-up.</summary>
-    private static RawSprite[] SceneSprites()
+    private static RawSprite[] SceneSprites(bool art)
     {
         var home = Directory.CreateTempSubdirectory("arrowsong-rawloop-").FullName;
         try
         {
             using var log = new GameLog(null, echoToConsole: false);
-            using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(home), log);
+            // With the art, the sprites take the generated pictures' sizes, as the game's window gives them.
+            var assets = art ? ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize) : null;
+            using var engine = Launcher.CreateEngine(RunOptions.Parse(["--headless"]), AppPaths.Under(home), log, assets: assets);
             engine.LoadScene("level1");
             new HeadlessRunner(engine).Step();
             var camera = engine.MainCamera!;
@@ -121,6 +146,7 @@ public static unsafe class RawLoop
                     var p = obj.Transform.Position;
                     var at = new Vector2(((p.X - centre.X) / upp) + 640, 360 - ((p.Y - centre.Y) / upp));
                     list.Add(new RawSprite(
+                        sprite.Name,
                         sprite.Texture,
                         new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height),
                         new Rectangle(at.X, at.Y, w, h),

@@ -17,11 +17,12 @@ public static class StartTimes
     public const string FirstFrame = "first frame drawn";
 
     /// <summary>The baseline: the game's window flags, one cleared frame, nothing else.</summary>
-    public static int Bare()
+    public static int Bare(FrameSetup? setup = null)
     {
+        setup ??= new FrameSetup(VSync: true);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (setup.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(setup.Width, setup.Height, "bare");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
@@ -30,36 +31,47 @@ public static class StartTimes
         return 0;
     }
 
-    public static int Compare(IReadOnlyList<string> releases, int runs, bool dotnetRun)
+    /// <summary>The game's loading-screen line on a first start.</summary>
+    public const string LoadingShown = "loading screen shown";
+
+    /// <param name="cold">Every timed start of the game gets an empty home, so it makes its art and sounds (the loading screen's start is timed too).</param>
+    public static int Compare(IReadOnlyList<string> releases, int runs, bool dotnetRun, bool cold = false)
     {
         var root = FindRoot();
         var home = Directory.CreateTempSubdirectory("arrowsong-starts-").FullName;
-        var subjects = new List<(string Name, Func<ProcessStartInfo> Start)>
+        var subjects = new List<(string Name, string Program, string[] Args)>
         {
-            ("bare Raylib-cs window", () => Info("dotnet", typeof(StartTimes).Assembly.Location, "bare")),
+            ("bare Raylib-cs window", "dotnet", [typeof(StartTimes).Assembly.Location, "bare"]),
         };
         foreach (var release in releases)
         {
             var folder = Path.GetFullPath(release);
-            subjects.Add(($"published: {Path.GetFileName(folder.TrimEnd('/'))}", () => Info(Path.Combine(folder, "Arrowsong"), "--scene", "level1", "--seconds", "0")));
+            subjects.Add(($"built game: {Path.GetFileName(folder.TrimEnd('/'))}", Path.Combine(folder, "Arrowsong"), ["--scene", "level1", "--seconds", "0"]));
         }
 
         if (dotnetRun)
         {
-            subjects.Add(("dotnet run --project src/game", () => Info("dotnet", "run", "--project", Path.Combine(root, "src", "game"), "--", "--scene", "level1", "--seconds", "0")));
+            subjects.Add(("dotnet run --project src/game", "dotnet", ["run", "--project", Path.Combine(root, "src", "game"), "--", "--scene", "level1", "--seconds", "0"]));
         }
 
-        var times = subjects.Select(_ => new List<double>()).ToArray();
+        var times = subjects.Select(_ => new List<Start>()).ToArray();
         try
         {
             for (var round = -1; round < runs; round++)
             {
                 for (var i = 0; i < subjects.Count; i++)
                 {
-                    var start = subjects[i].Start();
-                    start.Environment["ARROWSONG_HOME"] = Path.Combine(home, i.ToString(CultureInfo.InvariantCulture));
-                    var ms = Time(start);
-                    if (ms is null)
+                    var figures = Path.Combine(home, "figures.txt");
+                    var start = ProcessFigures.Start(figures, subjects[i].Program, subjects[i].Args);
+                    var own = Path.Combine(home, i.ToString(CultureInfo.InvariantCulture));
+                    if (cold && round >= 0 && Directory.Exists(own))
+                    {
+                        Directory.Delete(own, recursive: true);
+                    }
+
+                    start.Environment["ARROWSONG_HOME"] = own;
+                    var timed = Time(start);
+                    if (timed is null)
                     {
                         Console.Error.WriteLine($"{subjects[i].Name} never drew a frame");
                         return 1;
@@ -67,7 +79,7 @@ public static class StartTimes
 
                     if (round >= 0)
                     {
-                        times[i].Add(ms.Value);
+                        times[i].Add(timed.Value with { Figures = ProcessFigures.Read(figures) });
                     }
                 }
             }
@@ -77,51 +89,47 @@ public static class StartTimes
             Directory.Delete(home, recursive: true);
         }
 
-        var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        Console.WriteLine($"warm start to the first frame, {runs} alternating rounds, load average {load}, {Environment.ProcessorCount} cores");
-        var bare = Median(times[0]);
+        Console.WriteLine($"{(cold ? "cold start (an empty home each run)" : "warm start")} to the first frame, {runs} alternating rounds, load average {ProcessFigures.Load()}, {Environment.ProcessorCount} cores");
+        var bare = ProcessFigures.Median(times[0].Select(t => t.FirstFrameMs));
         for (var i = 0; i < subjects.Count; i++)
         {
-            var median = Median(times[i]);
-            Console.WriteLine($"{subjects[i].Name,-50}{median,8:0} ms  {median / bare,6:0.00}× bare   (runs: {string.Join(' ', times[i].Select(t => t.ToString("0", CultureInfo.InvariantCulture)))})");
+            var median = ProcessFigures.Median(times[i].Select(t => t.FirstFrameMs));
+            var cpu = ProcessFigures.Median(times[i].Select(t => t.Figures.CpuSeconds));
+            var peak = ProcessFigures.Median(times[i].Select(t => t.Figures.PeakMiB));
+            Console.WriteLine($"{subjects[i].Name,-40}{median,8:0} ms {median / bare,6:0.00}× bare   CPU {cpu:0.00} s, peak {peak:0} MiB   (runs: {string.Join(' ', times[i].Select(t => t.FirstFrameMs.ToString("0", CultureInfo.InvariantCulture)))})");
+            if (times[i].Any(t => t.LoadingMs is not null))
+            {
+                var loading = ProcessFigures.Median(times[i].Where(t => t.LoadingMs is not null).Select(t => t.LoadingMs!.Value));
+                Console.WriteLine($"{"  its loading screen",-40}{loading,8:0} ms {loading / bare,6:0.00}× bare");
+            }
         }
 
         return 0;
     }
 
-    private static ProcessStartInfo Info(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
+    private readonly record struct Start(double FirstFrameMs, double? LoadingMs, ProcessFigures Figures);
 
-        return start;
-    }
-
-    private static double? Time(ProcessStartInfo start)
+    private static Start? Time(ProcessStartInfo start)
     {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         double? ms = null;
+        double? loading = null;
         while (process.StandardOutput.ReadLine() is { } line)
         {
             if (ms is null && line.Contains(FirstFrame, StringComparison.Ordinal))
             {
                 ms = clock.Elapsed.TotalMilliseconds;
             }
+            else if (loading is null && line.Contains(LoadingShown, StringComparison.Ordinal))
+            {
+                loading = clock.Elapsed.TotalMilliseconds;
+            }
         }
 
         process.WaitForExit();
-        return ms;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+        return ms is { } first ? new Start(first, loading, default) : null;
     }
 
     private static string FindRoot()

@@ -19,6 +19,9 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
     public const string Family = "sounds";
 
+    // Clips of at least this many bytes of samples play from their mapped cache files.
+    private const long MappedBytes = 1L << 20;
+
     /// <summary>One entry of the asset list: a name and the length of its placeholder when nothing generates it.</summary>
     public readonly record struct Entry(string Name, double Seconds);
 
@@ -37,6 +40,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
         var rendered = 0;
         long bytes = 0;
+        long mapped = 0;
         // Clips are independent, so they render side by side; each is deterministic on its own.
         Parallel.For(0, entries.Count, i =>
         {
@@ -58,15 +62,29 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
                 return;
             }
 
-            var samples = Generated(definition);
-            clips[i] = new AudioClip(entry.Name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
+            var clip = Mapped(definition);
+            if (clip is null)
+            {
+                var samples = Generated(definition);
+                // A song made just now is in the cache too: played from there, its samples need not stay.
+                clip = Mapped(definition) ?? new AudioClip(entry.Name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
+            }
+
+            clips[i] = clip;
             Interlocked.Increment(ref rendered);
-            Interlocked.Add(ref bytes, samples.Length * 2L);
+            if (clip.Wave is null)
+            {
+                Interlocked.Add(ref bytes, definition.SampleCount * 2L);
+            }
+            else
+            {
+                Interlocked.Add(ref mapped, definition.SampleCount * 2L);
+            }
         });
 
         if (rendered > 0)
         {
-            log.Info($"sounds: {rendered} generated clips ready in {clock.ElapsedMilliseconds} ms ({bytes / 1024} KiB of samples)");
+            log.Info($"sounds: {rendered} generated clips ready in {clock.ElapsedMilliseconds} ms ({bytes / 1024} KiB of samples in memory, {mapped / 1024} KiB played from the cache)");
         }
 
         return clips!;
@@ -89,6 +107,35 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
             log.Warning($"{path}: cannot be read as a sound ({e.Message}); the game's own '{name}' plays instead");
             return null;
         }
+    }
+
+    /// <summary>
+    /// A long cached clip (a song) as its mapped cache file, which the device streams from: a start
+    /// reads none of it, and a battle holds only what it has played. Null for a short clip, one not
+    /// cached, or a file that does not match its definition (the ordinary read then finds out why).
+    /// </summary>
+    private AudioClip? Mapped(SoundDefinition definition)
+    {
+        if (definition.SampleCount * 2L < MappedBytes || cache.CachedPath(Family, definition.Name, definition.Stamp, "wav") is not { } path)
+        {
+            return null;
+        }
+
+        try
+        {
+            var wave = MappedWave.TryOpen(path);
+            if (wave is not null && wave.SampleRate == Pitch.SampleRate && wave.Channels == SoundDefinition.Channels && wave.SampleCount == definition.SampleCount)
+            {
+                return new AudioClip(definition.Name, (float)definition.LengthSeconds, wave);
+            }
+
+            wave?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return null;
     }
 
     private short[] Generated(SoundDefinition definition)

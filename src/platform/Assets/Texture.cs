@@ -15,14 +15,35 @@ public sealed class Texture
 
     public int Height { get; private set; }
 
-    /// <summary>Rows from the top, four bytes (R, G, B, A) a pixel; transparent until set (allocated on first use).</summary>
+    /// <summary>
+    /// Rows from the top, four bytes (R, G, B, A) a pixel; transparent until set (allocated on first
+    /// use). Gone once a GPU copy has taken them (<see cref="ReleasePixels"/>): reading them then is a fault.
+    /// </summary>
     public byte[] Pixels
     {
-        get => _pixels ??= new byte[Width * Height * 4];
-        private set => _pixels = value;
+        get => _released ? throw new InvalidOperationException($"the {Width}x{Height} texture's pixels went to the GPU and are no longer held") : _pixels ??= new byte[Width * Height * 4];
+        private set
+        {
+            _pixels = value;
+            _released = false;
+        }
     }
 
     private byte[]? _pixels;
+    private bool _released;
+
+    /// <summary>True while the pixels are held in memory (set, or drawn into), false once they went to the GPU.</summary>
+    public bool HoldsPixels => _pixels is not null;
+
+    /// <summary>
+    /// Lets go of the pixels once the GPU holds its copy, so a picture is not kept twice; the texture
+    /// keeps its size and <see cref="Version"/>, and new pixels (<see cref="SetPixels"/>) make it whole again.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        _pixels = null;
+        _released = true;
+    }
 
     /// <summary>Bumped whenever the pixels change, so that a GPU copy knows it is out of date.</summary>
     public int Version { get; private set; }

@@ -185,6 +185,7 @@ public static class DesktopHost
         {
             audio?.Dispose();
             log.Info($"textures sent to the GPU: {renderer.SceneUploads} at scene load, {renderer.LateUploads} while drawing");
+            log.Info($"textures whose pixels stayed in memory after going to the GPU: {renderer.TexturesHeldTwice}");
             renderer.Dispose();
             Raylib.CloseWindow();
         }

@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             foreach (var source in scene.AudioSources)
             {
                 var clip = source.Clip;
-                if (!source.IsPlaying || clip?.Samples is null || !source.Owner.ActiveInHierarchy || source.Muted)
+                if (!source.IsPlaying || clip is not { HasSound: true } || !source.Owner.ActiveInHierarchy || source.Muted)
                 {
                     continue;
                 }
@@ -313,9 +313,17 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return sound;
     }
 
-    /// <summary>The clip as a WAV file in native memory: a stream decodes from it for as long as it plays.</summary>
+    /// <summary>
+    /// The clip as a WAV file in memory: a stream decodes from it for as long as it plays. A mapped
+    /// clip is that file already (the clip keeps the mapping); any other is copied into native memory once.
+    /// </summary>
     private (nint Data, int Length) WavOf(AudioClip clip)
     {
+        if (clip.Wave is { } mapped)
+        {
+            return (mapped.File, (int)mapped.Length);
+        }
+
         if (_wavs.TryGetValue(clip, out var wav))
         {
             return wav;

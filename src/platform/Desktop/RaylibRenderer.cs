@@ -32,6 +32,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
     public int LateUploads { get; private set; }
 
+    /// <summary>Textures on the GPU whose pixels are still held in memory too.</summary>
+    public int TexturesHeldTwice => _atlas.HeldTwice;
+
     /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
     public int SceneUploads { get; private set; }
 

@@ -8,7 +8,8 @@ namespace Arrowsong.Platform;
 /// handful of batches instead of one per texture (each texture switch ends a batch). Each texture
 /// is copied with a border of its own edge pixels, so smooth sampling at a sprite's edge never
 /// picks up its neighbour. A texture too large for a page gets a GPU texture of its own. Pixels that
-/// change are copied again into their place (or a new one when the size changed).
+/// change are copied again into their place (or a new one when the size changed). Once on the GPU a
+/// texture lets go of its pixels: the picture is held once, there.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
@@ -18,9 +19,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     private readonly List<Page> _pages = [];
     private readonly Dictionary<Texture, Placement> _placed = [];
+    private byte[] _padded = [];
 
     /// <summary>How many times pixels were sent to the GPU (a new texture, or one whose pixels changed).</summary>
     public int Uploads { get; private set; }
+
+    /// <summary>Textures on the GPU that still hold their pixels in memory as well: a picture kept twice (none should).</summary>
+    public int HeldTwice => _placed.Keys.Count(t => t.HoldsPixels);
 
     /// <summary>Where <paramref name="texture"/> is on the GPU: the page and the offset of its top-left pixel.</summary>
     public (Texture2D Gpu, Vector2 Offset) Get(Texture texture)
@@ -37,6 +42,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 Uploads++;
                 Copy(known.Gpu, texture, (int)known.Offset.X, (int)known.Offset.Y);
                 _placed[texture] = known with { Version = texture.Version };
+                texture.ReleasePixels();
                 return (known.Gpu, known.Offset);
             }
 
@@ -49,6 +55,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Uploads++;
         var placement = Place(texture);
         _placed[texture] = placement;
+        texture.ReleasePixels();
         return (placement.Gpu, placement.Offset);
     }
 
@@ -101,20 +108,26 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return Put(fresh, texture, fx, fy);
     }
 
-    private static Placement Put(Page page, Texture texture, int x, int y)
+    private Placement Put(Page page, Texture texture, int x, int y)
     {
         Copy(page.Gpu, texture, x + Border, y + Border);
         return new Placement(page.Gpu, new Vector2(x + Border, y + Border), texture.Width, texture.Height, texture.Version, Own: false);
     }
 
     /// <summary>Copies the pixels with their border (edge pixels repeated outwards) to (x, y) of the page.</summary>
-    private static void Copy(Texture2D gpu, Texture texture, int x, int y)
+    private void Copy(Texture2D gpu, Texture texture, int x, int y)
     {
         var w = texture.Width;
         var h = texture.Height;
         var bw = w + (2 * Border);
         var bh = h + (2 * Border);
-        var padded = GC.AllocateUninitializedArray<byte>(bw * bh * 4);
+        // One buffer for every copy: a scene's art would otherwise leave its own size again in large garbage.
+        if (_padded.Length < bw * bh * 4)
+        {
+            _padded = GC.AllocateUninitializedArray<byte>(bw * bh * 4);
+        }
+
+        var padded = _padded;
         var src = texture.Pixels;
         // Row by row: the texture's row in the middle, its first and last pixels repeated either side
         // (a scene's worth of art goes through here at load, so no per-pixel loop).

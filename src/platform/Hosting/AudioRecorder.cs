@@ -154,7 +154,7 @@ public sealed class AudioRecorder : IDisposable
     {
         var clip = source.Clip;
         var known = _voices.TryGetValue(source, out var voice);
-        var audible = clip?.Samples is not null && source.Owner.ActiveInHierarchy && !source.Muted;
+        var audible = clip is { HasSound: true } && source.Owner.ActiveInHierarchy && !source.Muted;
         if (!audible)
         {
             return;

@@ -57,12 +57,15 @@ public sealed class LayeringTests : IDisposable
     [WindowTheory]
     [InlineData("1")]
     [InlineData("3")]
-    public void Every_texture_of_the_battle_goes_to_the_gpu_when_the_scene_loads_and_none_while_it_plays(string level)
+    public void Every_texture_of_the_battle_goes_to_the_gpu_when_the_scene_loads_none_while_it_plays_and_none_keeps_its_pixels(string level)
     {
         var (code, output, errors) = GameProcess.Run(_home, ["--scene", "level1", "--level", level, "--seconds", "4"], underXvfb: true);
         Assert.True(code == 0, errors);
-        var line = output.Split('\n').Single(l => l.StartsWith("textures sent to the GPU: ", StringComparison.Ordinal));
+        var lines = output.Split('\n');
+        var line = lines.Single(l => l.StartsWith("textures sent to the GPU: ", StringComparison.Ordinal));
         Assert.EndsWith(", 0 while drawing", line.TrimEnd(), StringComparison.Ordinal);
+        // Every picture of the battle is on the GPU by now: a copy still in memory would be held twice.
+        Assert.Contains("textures whose pixels stayed in memory after going to the GPU: 0", lines.Select(l => l.TrimEnd()));
     }
 
     [Fact]

@@ -51,6 +51,36 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_long_clip_plays_from_its_cache_file_mapped_with_the_samples_it_was_rendered_with_and_a_cut_file_is_made_again()
+    {
+        var tone = new short[8 * 44100];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = (short)(Math.Sin(i * 0.05) * 6000);
+        }
+
+        var song = new SoundDefinition("Long_Tone", 1, 8, "a test tone", () => tone);
+        var catalog = new Dictionary<string, SoundDefinition>(StringComparer.Ordinal) { [song.Name] = song };
+        AudioClip LoadSong() => new SoundLibrary(new GeneratedAssetCache(_data, _log), _log, withSamples: true, catalog).Load([new("Long_Tone", 8)])[0];
+        var rendered = song.Render();
+
+        // Made now and read back later, the song is its cache file, not a copy of it in memory.
+        foreach (var clip in new[] { LoadSong(), LoadSong() })
+        {
+            Assert.NotNull(clip.Wave);
+            Assert.Equal(song.Frames, clip.Frames);
+            Assert.Equal(rendered, clip.Samples);
+        }
+
+        var file = File.ReadAllBytes(Cached("Long_Tone"));
+        File.WriteAllBytes(Cached("Long_Tone"), file[..^4096]);
+        var again = LoadSong();
+        Assert.Equal(rendered, again.Samples);
+        Assert.Single(Warnings, w => w.Contains("'Long_Tone' is damaged", StringComparison.Ordinal));
+        Assert.Equal(file.Length, new FileInfo(Cached("Long_Tone")).Length);
+    }
+
+    [Fact]
     public void A_changed_generator_stamp_makes_the_clip_again()
     {
         Load();

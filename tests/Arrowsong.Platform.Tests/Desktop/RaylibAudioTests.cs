@@ -172,6 +172,32 @@ public sealed class RaylibAudioTests : IDisposable
         Assert.Equal(2, audio.DeviceLength(mono)!.Value, 2);
     }
 
+    [AudioFact]
+    public void A_song_mapped_from_its_file_streams_at_its_own_length_and_plays_whole_as_an_effect_too()
+    {
+        var dir = Directory.CreateTempSubdirectory("arrowsong-mapped-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "song.wav");
+            AtomicFile.WriteAllBytes(file, Platform.Assets.WaveFile.Write(Interleaved(Tone(5)), 44100, channels: 2));
+            using var wave = Platform.Assets.MappedWave.TryOpen(file)!;
+            var song = new AudioClip("mapped song", 5, wave);
+            _music.Clip = song;
+            _effect.Clip = song;
+            using var audio = Open();
+            _music.Play();
+            _effect.Play();
+            Frame(audio);
+
+            Assert.Equal(5, audio.DeviceLength(_music)!.Value, 2);
+            Assert.Equal(5, audio.DeviceLength(_effect)!.Value, 2);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static short[] Interleaved(short[] mono)
     {
         var stereo = new short[mono.Length * 2];

@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
+
+namespace Arrowsong.Platform.Assets;
+
+/// <summary>
+/// A 16-bit PCM WAV file of the game's own cache (the plain 44-byte header that
+/// <see cref="WaveFile.Write"/> writes), mapped into memory rather than read: a long song is streamed
+/// by the sound device straight from the mapping, so only the pages it has played are ever resident,
+/// and the operating system may drop them again under pressure. Nothing is copied unless a caller
+/// asks for the samples as an array (<see cref="CopySamples"/>).
+/// </summary>
+public sealed unsafe class MappedWave : IDisposable
+{
+    private readonly MemoryMappedFile _file;
+    private readonly MemoryMappedViewAccessor _view;
+    private byte* _pointer;
+
+    private MappedWave(MemoryMappedFile file, MemoryMappedViewAccessor view, long length, int sampleRate, int channels)
+    {
+        _file = file;
+        _view = view;
+        Length = length;
+        SampleRate = sampleRate;
+        Channels = channels;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref _pointer);
+        _pointer += view.PointerOffset;
+    }
+
+    /// <summary>The whole file: header and samples.</summary>
+    public long Length { get; }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    /// <summary>16-bit values after the header (with two channels, left and right in turn).</summary>
+    public long SampleCount => (Length - WavHeader.Size) / 2;
+
+    /// <summary>The file's first byte, valid until this is disposed: what a sound device decodes from.</summary>
+    public nint File => (nint)_pointer;
+
+    /// <summary>
+    /// Maps <paramref name="path"/> when it is a plain 16-bit PCM WAV whose data runs to the end of the
+    /// file; null when it is anything else (the caller reads it the ordinary way, and finds out what is wrong).
+    /// </summary>
+    public static MappedWave? TryOpen(string path)
+    {
+        // Shared for deletion too: the cache replaces its files by renaming over them.
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        try
+        {
+            var length = stream.Length;
+            Span<byte> header = stackalloc byte[WavHeader.Size];
+            if (length <= WavHeader.Size || length > int.MaxValue || stream.Read(header) != WavHeader.Size || !IsPlain(header, length, out var rate, out var channels))
+            {
+                stream.Dispose();
+                return null;
+            }
+
+            var file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            try
+            {
+                return new MappedWave(file, file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read), length, rate, channels);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The samples as an array of their own (for a sound that is played whole rather than streamed).</summary>
+    public short[] CopySamples()
+    {
+        var samples = GC.AllocateUninitializedArray<short>((int)SampleCount);
+        var data = new ReadOnlySpan<byte>(_pointer + WavHeader.Size, (int)(Length - WavHeader.Size));
+        if (BitConverter.IsLittleEndian)
+        {
+            data.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+        }
+        else
+        {
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
+            }
+        }
+
+        return samples;
+    }
+
+    public void Dispose()
+    {
+        if (_pointer is null)
+        {
+            return;
+        }
+
+        _pointer = null;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file.Dispose();
+    }
+
+    // The header as WavHeader writes it: PCM, 16 bits, one or two channels, a data chunk to the end of the file.
+    private static bool IsPlain(ReadOnlySpan<byte> h, long length, out int rate, out int channels)
+    {
+        rate = BinaryPrimitives.ReadInt32LittleEndian(h[24..]);
+        channels = BinaryPrimitives.ReadInt16LittleEndian(h[22..]);
+        return h[..4].SequenceEqual("RIFF"u8) && h[8..12].SequenceEqual("WAVE"u8) && h[12..16].SequenceEqual("fmt "u8)
+               && BinaryPrimitives.ReadInt32LittleEndian(h[16..]) == 16 && BinaryPrimitives.ReadInt16LittleEndian(h[20..]) == 1
+               && channels is 1 or 2 && BinaryPrimitives.ReadInt16LittleEndian(h[34..]) == 16 && rate is >= 1000 and <= 384_000
+               && h[36..40].SequenceEqual("data"u8) && BinaryPrimitives.ReadInt32LittleEndian(h[40..]) == length - WavHeader.Size
+               && (length - WavHeader.Size) % (2 * channels) == 0;
+    }
+}
