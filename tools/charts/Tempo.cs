@@ -19,7 +19,8 @@ public static class Tempo
         ArgumentNullException.ThrowIfNull(clip);
         var onsets = Onsets(clip);
         var maxLag = (int)Math.Ceiling(Multiples * 60 / 60.0 / Hop) + 2;
-        if (onsets.Length < maxLag * 2)
+        // Eight beats of the slowest tempo, and a little more to compare them over.
+        if (onsets.Length < maxLag * 5 / 4)
         {
             return null;
         }

@@ -63,8 +63,8 @@ public sealed partial class LevelChoice
         if (_pageLabel is not null)
         {
             _pageLabel.Text = _page == 0
-                ? string.Create(CultureInfo.InvariantCulture, $"1 / {Pages}     your songs →")
-                : string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {Pages}     songs of the songs folder");
+                ? string.Create(CultureInfo.InvariantCulture, $"Page 1 of {Pages}:  the songs of the songs folder follow  >")
+                : string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {Pages}:  the songs folder");
         }
     }
 
@@ -142,8 +142,10 @@ public sealed partial class LevelChoice
                 card.Button.Interactable = false;
                 card.Title.Text = entry.Name;
                 card.Length.Text = "Cannot be played";
+                // The reason takes the best's place, where there is room for two lines of it.
                 card.Best.Text = "";
                 card.Detail.Text = entry.Problem ?? "";
+                card.Detail.Transform.LocalPosition = new Vector3(0, -1.65f, 0);
                 card.Detail.FontSize = 0.16f;
                 card.Detail.WrapWidth = CardSize.X - 0.4f;
                 continue;
@@ -161,6 +163,7 @@ public sealed partial class LevelChoice
             card.Length.Text = (song.Artist.Length > 0 ? song.Artist + "   " : "") + Minutes(song.MusicSeconds);
             card.Detail.FontSize = 0.22f;
             card.Detail.WrapWidth = 0;
+            card.Detail.Transform.LocalPosition = new Vector3(0, -1.98f, 0);
             if (bests.Best(song.BestKey) is { } result)
             {
                 card.Best.Text = "Best " + result.Score.ToString(CultureInfo.InvariantCulture);
