@@ -85,7 +85,8 @@ public static class Launcher
     }
 
     /// <summary>The menu, or straight into the battle while the menu scene is not part of the game yet.</summary>
-    private static string FirstSceneOf(Engine engine) => File.Exists(engine.ScenePath(FirstScene)) ? FirstScene : BattleScene;
+    /// <remarks>--song opens its battle directly.</remarks>
+    private static string FirstSceneOf(Engine engine) => File.Exists(engine.ScenePath(FirstScene)) && !engine.LaunchOptions.ContainsKey("song") ? FirstScene : BattleScene;
 
     private static int RunHeadless(RunOptions options, AppPaths paths, GameLog log)
     {

@@ -173,7 +173,7 @@ public sealed partial class ControlLight
         switch (Level)
         {
             case 1:
-                foreach (var (second, turn) in TurnsLevel1)
+                foreach (var (second, turn) in SongTurns ?? TurnsLevel1)
                 {
                     if (Phut == second / 60 && Giay == second % 60)
                     {

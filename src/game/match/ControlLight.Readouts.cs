@@ -96,7 +96,7 @@ public sealed partial class ControlLight
     /// <summary>The note count that the accuracy is measured against; none on an unknown level.</summary>
     private int? NotesOfLevel() => Level switch
     {
-        1 => 50,
+        1 => SongPlayerNotes ?? 50,
         2 => 288,
         3 => 345,
         _ => null,

@@ -15,7 +15,7 @@ namespace Arrowsong.Menus;
 /// Every level is open from the first start. The cards are built when the menu starts, inside
 /// <see cref="window"/>.
 /// </summary>
-public sealed class LevelChoice : Behaviour
+public sealed partial class LevelChoice : Behaviour
 {
     /// <summary>The window the cards go in (inactive until opened).</summary>
     public SceneObject? window;
@@ -54,6 +54,7 @@ public sealed class LevelChoice : Behaviour
     public void choose(int level)
     {
         LevelSource.For(Engine).Choose(level);
+        Songs.SongSource.For(Engine).Clear();
         Log.Info("level choice: level " + level.ToString(CultureInfo.InvariantCulture));
         // The menu's own way into the battle, which loads the one battle scene; the level source picks the level there.
         if (Owner.Scene.TryFind("Menu")?.TryGetComponent<startmenu>() is { } menu)
@@ -76,6 +77,10 @@ public sealed class LevelChoice : Behaviour
         }
 
         _open = open;
+        if (open)
+        {
+            FillReadSongs();
+        }
     }
 
     private void OnKey(Key key)
@@ -108,6 +113,7 @@ public sealed class LevelChoice : Behaviour
             _cards.Add((level, length, best, detail));
         }
 
+        BuildSongCards(parent);
     }
 
     private void Refresh()
@@ -127,6 +133,8 @@ public sealed class LevelChoice : Behaviour
                 detail.Text = "";
             }
         }
+
+        RefreshSongCards();
     }
 
     /// <summary>A length as a player reads it: 58.9 s is "0:59".</summary>

@@ -130,7 +130,7 @@ public sealed class SongSummary : Behaviour
 
     private void RecordBest()
     {
-        var key = LevelCatalog.KeyOf(_control.Level);
+        var key = Songs.SongSource.For(Engine).Playing?.BestKey ?? LevelCatalog.KeyOf(_control.Level);
         var score = Math.Max(0, (int)MathF.Round(_control.Diem_Player - StartScore));
         var bests = PersonalBests.For(Engine);
         NewBest = bests.Record(key, new LevelResult(score, Hits, Misses, Accuracy, LongestCombo, DateTime.UtcNow));

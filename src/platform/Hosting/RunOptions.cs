@@ -38,7 +38,7 @@ public sealed class RunOptions
     private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
 
     public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--window WxH] [--level N] [--autoplay]
+        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--window WxH] [--level N | --song NAME] [--autoplay]
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
@@ -49,6 +49,7 @@ public sealed class RunOptions
           --audio-out FILE   headless: write what the game plays as a WAV file
           --window WxH   open a window of W × H pixels (default: the size it had last, first 1280x720)
           --level N      play battle level 1, 2 or 3
+          --song NAME    play the song folder NAME of the songs folder (opens its battle)
           --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
         or: Arrowsong --version | --install | --uninstall
           --version      print the version and the commit it was built from
@@ -121,9 +122,21 @@ public sealed class RunOptions
                 case "--autoplay":
                     options.Autoplay = true;
                     break;
+                case "--song":
+                    // A folder of the songs folder, named plainly: no path can lead out of it.
+                    var song = Value();
+                    options._extra["song"] = song.Length is > 0 and <= 100 && song[0] != '.' && song.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or ' ')
+                        ? song
+                        : throw new FormatException($"--song expects the name of a song folder, got '{Services.LogText.Value(song, 80)}'");
+                    break;
                 default:
                     throw new FormatException($"unknown option '{Services.LogText.Value(arg, 80)}'");
             }
+        }
+
+        if (options._extra.ContainsKey("song") && options._extra.ContainsKey("level"))
+        {
+            throw new FormatException("--song and --level both choose the battle; give one of them");
         }
 
         if (options.AudioOutFile is not null && !options.Headless)

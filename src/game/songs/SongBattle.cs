@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using Arrowsong.Match;
+using Arrowsong.Menus;
+using Arrowsong.Platform;
+
+namespace Arrowsong.Songs;
+
+/// <summary>
+/// Turns level 1's battle into a song folder's: before anything in the battle starts, the level's
+/// own arrows leave its two lanes and the song's take their places (placed by time, see
+/// <see cref="SongTiming"/>), its music stands in for level 1's, and its chart gives the turns and
+/// the number the accuracy readout divides by. Everything else is level 1 as it is: the stage, the
+/// receptors and their judging, the girl singing the opponent's notes. A folder that cannot be read
+/// now (changed since the menu read it) is one error line, and the menu's level choice opens, whose
+/// card says why.
+/// </summary>
+internal static class SongBattle
+{
+    private static readonly float[] ColumnX = [-2.2596f, -0.7596002f, 0.7403998f, 2.2f];
+    private static readonly string[] TagWord = ["Left", "Down", "Up", "Right"];
+    private static readonly string[] Sprites = ["MuiTen_Blue_Left", "MuiTen_Green_Down", "MuiTen_Tim_Up", "MuiTen_Red_Right"];
+
+    public static void Prepare(ControlLight control)
+    {
+        var engine = control.Engine;
+        var source = SongSource.For(engine);
+        source.Playing = null;
+        if (source.Chosen is not { } folder)
+        {
+            return;
+        }
+
+        var entry = SongFolder.Read(folder, keepMusic: true);
+        if (entry.Song is not { Clip: not null } song)
+        {
+            engine.Log.Error($"the song {entry.Name} cannot be played: {entry.Problem}");
+            source.Clear();
+            LevelChoice.OpenOnNextMenu(engine);
+            engine.LoadScene(Launcher.FirstScene);
+            return;
+        }
+
+        var scene = control.Owner.Scene;
+        var enemyLane = scene.Find("Canvas_ArrowLeft_Fall");
+        var playerLane = scene.Find("Canvas_ArrowRight_Fall");
+        foreach (var lane in new[] { enemyLane, playerLane })
+        {
+            foreach (var note in lane.Children.ToList())
+            {
+                note.SetActive(false);
+                note.SetParent(null);
+            }
+        }
+
+        Place(scene, engine.Assets, song, enemyLane, playerLane);
+        control.HUONGDAN = song.Clip;
+        control.SongTurns = SongTiming.Turns(song.Notes, song.Bpm, song.OffsetMs);
+        control.SongPlayerNotes = song.PlayerNotes;
+        source.Playing = song;
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"song battle: {song.Title} ({song.Name}), {song.Notes.Count} notes, {song.PlayerNotes} of them the player's, {song.Bpm} beats a minute, {control.SongTurns.Length} turn switches"));
+    }
+
+    private static void Place(Scene scene, AssetRegistry assets, Song song, SceneObject enemyLane, SceneObject playerLane)
+    {
+        var heights = SongTiming.Heights(song.Notes, song.Bpm, song.OffsetMs);
+        var counts = new int[8];
+        foreach (var i in Enumerable.Range(0, song.Notes.Count).OrderBy(i => song.Notes[i].Beat).ThenBy(i => song.Notes[i].Direction))
+        {
+            var note = song.Notes[i];
+            var d = note.Direction;
+            var tag = $"Arrow_{TagWord[d]}_{(note.Player ? 2 : 1)}";
+            var number = ++counts[d + (note.Player ? 4 : 0)];
+            var arrow = scene.CreateObject($"{tag} song {number.ToString("000", CultureInfo.InvariantCulture)}", note.Player ? playerLane : enemyLane);
+            arrow.Tag = tag;
+            arrow.Transform.LocalPosition = new Vector3(ColumnX[d], heights[i], 0);
+            arrow.AddComponent(new SpriteRenderer { Sprite = assets.Sprites.GetValueOrDefault(Sprites[d]), SortingOrder = 11 });
+            arrow.AddComponent(note.Player
+                ? new BoxTrigger2D { Size = new Vector2(SongTiming.NoteWidth, SongTiming.PlayerNoteHeight) }
+                : new BoxTrigger2D { Size = new Vector2(SongTiming.NoteWidth, SongTiming.EnemyNoteHeight), Offset = new Vector2(0, SongTiming.EnemyNoteOffset) });
+        }
+    }
+}
