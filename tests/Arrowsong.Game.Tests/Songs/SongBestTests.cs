@@ -1,6 +1,7 @@
 using Arrowsong.Game.Tests.Menus;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 using Arrowsong.Songs;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 
@@ -65,8 +66,8 @@ public sealed class SongBestTests : IDisposable
         Assert.NotEqual(played, edited);
         Assert.Equal("Not played yet", CardBest());
 
-        File.WriteAllText(Path.Combine(Folder, "chart.notes"), Chart);
-        File.WriteAllBytes(Path.Combine(Folder, "song.wav"), SongFolders.Clicks(120, 0, seconds: 9));
+        AtomicFile.WriteAllText(Path.Combine(Folder, "chart.notes"), Chart);
+        AtomicFile.WriteAllBytes(Path.Combine(Folder, "song.wav"), SongFolders.Clicks(120, 0, seconds: 9));
         Assert.NotEqual(played, Key());
         Assert.NotEqual(edited, Key());
     }

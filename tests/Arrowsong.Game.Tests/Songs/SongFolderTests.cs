@@ -2,6 +2,7 @@ using System.Text;
 using Arrowsong.Game.Tests.Menus;
 using Arrowsong.Menus;
 using Arrowsong.Platform;
+using Arrowsong.Platform.Services;
 using Arrowsong.Songs;
 
 namespace Arrowsong.Game.Tests.Songs;
@@ -47,7 +48,7 @@ public sealed class SongFolderTests : IDisposable
     {
         var name = what.Replace(' ', '-');
         var dir = what == "symlink loop" ? Path.Combine(_root, name) : Good(name);
-        void Write(string file, string text) => File.WriteAllText(Path.Combine(dir, file), text);
+        void Write(string file, string text) => AtomicFile.WriteAllText(Path.Combine(dir, file), text);
         switch (what)
         {
             case "misspelt":
@@ -82,7 +83,7 @@ public sealed class SongFolderTests : IDisposable
                 break;
             case "ogg that is not":
                 File.Delete(Path.Combine(dir, "song.wav"));
-                File.WriteAllBytes(Path.Combine(dir, "song.ogg"), Encoding.ASCII.GetBytes("OggS" + new string('x', 400)));
+                AtomicFile.WriteAllBytes(Path.Combine(dir, "song.ogg"), Encoding.ASCII.GetBytes("OggS" + new string('x', 400)));
                 break;
             case "no music":
                 File.Delete(Path.Combine(dir, "song.wav"));
@@ -95,7 +96,7 @@ public sealed class SongFolderTests : IDisposable
                 Directory.CreateDirectory(Path.Combine(dir, "chart.notes"));
                 break;
             case "chart not UTF-8":
-                File.WriteAllBytes(Path.Combine(dir, "chart.notes"), [(byte)'1', (byte)' ', 0xC3, 0x28, (byte)'\n']);
+                AtomicFile.WriteAllBytes(Path.Combine(dir, "chart.notes"), [(byte)'1', (byte)' ', 0xC3, 0x28, (byte)'\n']);
                 break;
             case "no player notes":
                 Write("chart.notes", "4 left enemy\n");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Songs;
 
@@ -16,10 +17,10 @@ internal static class SongFolders
     {
         var dir = Path.Combine(songs, name);
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "song.json"), json ?? string.Create(CultureInfo.InvariantCulture,
+        AtomicFile.WriteAllText(Path.Combine(dir, "song.json"), json ?? string.Create(CultureInfo.InvariantCulture,
             $$"""{ "title": "Test {{name}}", "artist": "Tester", "bpm": {{bpm}}, "offsetMs": {{offsetMs}} }"""));
-        File.WriteAllText(Path.Combine(dir, "chart.notes"), chart);
-        File.WriteAllBytes(Path.Combine(dir, "song.wav"), Clicks(bpm, offsetMs, seconds));
+        AtomicFile.WriteAllText(Path.Combine(dir, "chart.notes"), chart);
+        AtomicFile.WriteAllBytes(Path.Combine(dir, "song.wav"), Clicks(bpm, offsetMs, seconds));
         return dir;
     }
 

@@ -1,4 +1,5 @@
 using Arrowsong.Charts;
+using Arrowsong.Platform.Services;
 using Arrowsong.Songs;
 
 namespace Arrowsong.Game.Tests.Songs;
@@ -43,7 +44,7 @@ public sealed class SongToolTests : IDisposable
         var bpm = change == "bpm 90" ? 90 : 120;
         var chart = "1 up enemy\n4 left player\n" + (change.StartsWith("bpm", StringComparison.Ordinal) ? "" : change + "\n");
         var dir = SongFolders.Write(_root, "fault", 120, 0, chart, seconds: 12);
-        File.WriteAllText(Path.Combine(dir, "song.json"), $$"""{ "title": "F", "bpm": {{bpm}} }""");
+        AtomicFile.WriteAllText(Path.Combine(dir, "song.json"), $$"""{ "title": "F", "bpm": {{bpm}} }""");
 
         var problems = SongCheck.Run(dir, _ => { });
 

@@ -73,7 +73,7 @@ public sealed class SoundLibraryTests : IDisposable
         }
 
         var file = File.ReadAllBytes(Cached("Long_Tone"));
-        File.WriteAllBytes(Cached("Long_Tone"), file[..^4096]);
+        AtomicFile.WriteAllBytes(Cached("Long_Tone"), file[..^4096]);
         var again = LoadSong();
         Assert.Equal(rendered, again.Samples);
         Assert.Single(Warnings, w => w.Contains("'Long_Tone' is damaged", StringComparison.Ordinal));
