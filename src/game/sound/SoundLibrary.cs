@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
@@ -41,8 +42,13 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         var rendered = 0;
         long bytes = 0;
         long mapped = 0;
-        // Clips are independent, so they render side by side; each is deterministic on its own.
-        Parallel.For(0, entries.Count, i =>
+        // Clips are independent, so they render side by side; each is deterministic on its own. The
+        // longest start first, each taken by the next free thread, so that a long song is not left
+        // to the end; each spreads its own work over the cores as well.
+        var order = Enumerable.Range(0, entries.Count)
+            .OrderByDescending(i => _catalog.TryGetValue(entries[i].Name, out var d) ? d.SampleCount : 0)
+            .ToArray();
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), Sections.Options, i =>
         {
             if (clips[i] is not null)
             {

@@ -127,7 +127,7 @@ public static class Huongdan
         var chunks = (beats.Count + chunkBeats - 1) / chunkBeats;
         var stretches = new Stereo[chunks];
         var leads = new Stereo[chunks];
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, Synth.Sections.Options, c =>
         {
             var from = beats[c * chunkBeats].Beat;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(RingSeconds);
@@ -141,15 +141,7 @@ public static class Huongdan
             leads[c] = song.LeadMixed();
         });
 
-        var mix = new Stereo(length);
-        var answers = new Stereo(length);
-        for (var c = 0; c < chunks; c++)
-        {
-            mix.Add(stretches[c]);
-            answers.Add(leads[c]);
-        }
-
-        return (mix, answers);
+        return (Stereo.Sum(length, stretches), Stereo.Sum(length, leads));
     }
 
     /// <summary>

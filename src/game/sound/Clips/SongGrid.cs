@@ -96,7 +96,7 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
         const int chunkBeats = 8;
         var chunks = (TotalBeats + chunkBeats - 1) / chunkBeats;
         var stretches = new Track[chunks];
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, Sections.Options, c =>
         {
             var from = c * chunkBeats;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(ringSeconds);
@@ -109,13 +109,7 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
             stretches[c] = stretch.Mixed();
         });
 
-        var mix = new Track(Length);
-        foreach (var stretch in stretches)
-        {
-            mix.Add(stretch);
-        }
-
-        return mix.Samples;
+        return Track.Sum(Length, stretches).Samples;
     }
 
     /// <summary>A stretch of a song being written beat by beat.</summary>

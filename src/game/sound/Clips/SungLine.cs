@@ -108,7 +108,7 @@ public static class SungLine
         }
 
         var tracks = new Track[runs.Count];
-        Parallel.For(0, runs.Count, i =>
+        Parallel.For(0, runs.Count, Sections.Options, i =>
         {
             var (singer, gain, syllables) = runs[i];
             var from = SongGrid.At(syllables[0].Beat);
@@ -118,12 +118,6 @@ public static class SungLine
             tracks[i] = track;
         });
 
-        var mix = new Track(grid.Length);
-        foreach (var track in tracks)
-        {
-            mix.Add(track);
-        }
-
-        return Mixer.Master(mix.Samples, peak);
+        return Mixer.Master(Track.Sum(grid.Length, tracks).Samples, peak);
     }
 }

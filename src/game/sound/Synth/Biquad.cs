@@ -82,8 +82,12 @@ public struct Biquad
     public void Run(double[] samples) => Run(samples, samples.Length);
 
     /// <summary>The first <paramref name="count"/> samples, in place; a next call goes on where this one ended.</summary>
-    public void Run(double[] samples, int count)
+    public void Run(double[] samples, int count) => Run(samples.AsSpan(0, count));
+
+    /// <summary>The samples in place; a next call goes on where this one ended.</summary>
+    public void Run(Span<double> samples)
     {
+        var count = samples.Length;
         double b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2;
         double x1 = _x1, x2 = _x2, y1 = _y1, y2 = _y2;
         for (var i = 0; i < count; i++)
@@ -98,6 +102,62 @@ public struct Biquad
         }
 
         (_x1, _x2, _y1, _y2) = (x1, x2, y1, y2);
+    }
+
+    /// <summary>
+    /// <paramref name="first"/> then <paramref name="second"/> over the samples, in place, in one
+    /// loop: each section's sums as <see cref="Run(Span{double})"/> makes them, so the same to the bit
+    /// as one whole run after the other, while the processor works on both at once (the second on a
+    /// sample while the first is already on the next).
+    /// </summary>
+    public static void Run(ref Biquad first, ref Biquad second, Span<double> samples)
+    {
+        double b0 = first._b0, b1 = first._b1, b2 = first._b2, a1 = first._a1, a2 = first._a2;
+        double x1 = first._x1, x2 = first._x2, y1 = first._y1, y2 = first._y2;
+        double c0 = second._b0, c1 = second._b1, c2 = second._b2, d1 = second._a1, d2 = second._a2;
+        double u1 = second._x1, u2 = second._x2, v1 = second._y1, v2 = second._y2;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var x = samples[i];
+            var y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
+            x2 = x1;
+            x1 = x;
+            y2 = y1;
+            y1 = y;
+            var v = (c0 * y) + (c1 * u1) + (c2 * u2) - (d1 * v1) - (d2 * v2);
+            u2 = u1;
+            u1 = y;
+            v2 = v1;
+            v1 = v;
+            samples[i] = v;
+        }
+
+        (first._x1, first._x2, first._y1, first._y2) = (x1, x2, y1, y2);
+        (second._x1, second._x2, second._y1, second._y2) = (u1, u2, v1, v2);
+    }
+
+    /// <summary>A one-pole blocker (y = x - x1 + pole · y1, its state in <paramref name="blocker"/>) then <paramref name="second"/>, in one loop, as one after the other.</summary>
+    internal static void RunAfterBlocker(ref (double Pole, double X1, double Y1) blocker, ref Biquad second, Span<double> samples)
+    {
+        var (pole, x1, y1) = blocker;
+        double c0 = second._b0, c1 = second._b1, c2 = second._b2, d1 = second._a1, d2 = second._a2;
+        double u1 = second._x1, u2 = second._x2, v1 = second._y1, v2 = second._y2;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var x = samples[i];
+            var y = x - x1 + (pole * y1);
+            x1 = x;
+            y1 = y;
+            var v = (c0 * y) + (c1 * u1) + (c2 * u2) - (d1 * v1) - (d2 * v2);
+            u2 = u1;
+            u1 = y;
+            v2 = v1;
+            v1 = v;
+            samples[i] = v;
+        }
+
+        blocker = (pole, x1, y1);
+        (second._x1, second._x2, second._y1, second._y2) = (u1, u2, v1, v2);
     }
 
     public double Next(double x)

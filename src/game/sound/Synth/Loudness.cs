@@ -28,65 +28,95 @@ public static class Loudness
 
     /// <summary>
     /// The integrated loudness of a sound of <paramref name="length"/> samples that
-    /// <paramref name="source"/> gives a stretch at a time, so that minutes of it are never held
-    /// twice; a mono sound in the middle (<paramref name="centred"/>: both sides alike) is weighted once.
+    /// <paramref name="source"/> gives a stretch at a time; a mono sound in the middle
+    /// (<paramref name="centred"/>: both sides alike) is weighted once.
     /// </summary>
     public static double Integrated(int length, bool centred, Source source)
     {
-        const int chunk = 4096;
+        float[] Stretch(int start, int count, bool right)
+        {
+            var (l, r) = (new float[count], new float[count]);
+            source(start, count, l, r);
+            return right ? r : l;
+        }
+
+        return Integrated(length, centred, right => (start, into) =>
+        {
+            var side = Stretch(start, into.Length, right);
+            for (var k = 0; k < into.Length; k++)
+            {
+                into[k] = side[k];
+            }
+        }, GC.AllocateUninitializedArray<double>(length));
+    }
+
+    /// <summary>
+    /// The integrated loudness of a sound of <paramref name="length"/> samples whose sides
+    /// <paramref name="side"/> gives (false the left, true the right) a stretch at a time, in
+    /// sections side by side: each side through the K curve (<see cref="FilterChain"/>), the power
+    /// of each sample into <paramref name="power"/> (at least <paramref name="length"/> long), then
+    /// each block summed in sample order on its own, as a meter reading the blocks as they go by would.
+    /// </summary>
+    internal static double Integrated(int length, bool centred, Func<bool, FilterChain.Load> side, double[] power)
+    {
         var block = (int)(0.4 * Pitch.SampleRate);
         var hop = block / 4;
-        var (l, r) = (new float[chunk], new float[chunk]);
-        var (wl, wr) = (new double[chunk], new double[chunk]);
-        var (shelfL, rumbleL) = Weighting();
-        var (shelfR, rumbleR) = Weighting();
-
-        // Every block's power summed in sample order as it goes by, as a mean over the block would.
-        var blocks = new List<double>();
-        var open = new Queue<(int Start, double Sum)>();
-        double whole = 0;
-        for (var start = 0; start < length; start += chunk)
+        FilterStage[] Weighting() => [new BiquadStage(Biquad.HighShelf(1681.974450955533, 0.7071752369554196, 3.999843853973347)), new BiquadStage(Biquad.HighPass(38.13547087602444, 0.5003270373238773))];
+        if (centred)
         {
-            var count = Math.Min(chunk, length - start);
-            source(start, count, l, r);
-            Weigh(l, wl, count, ref shelfL, ref rumbleL);
-            if (!centred)
+            FilterChain.Run(length, Weighting(), side(false), (start, weighted) =>
             {
-                Weigh(r, wr, count, ref shelfR, ref rumbleR);
-            }
-
-            var right = centred ? wl : wr;
-            for (var k = 0; k < count; k++)
+                for (var k = 0; k < weighted.Length; k++)
+                {
+                    power[start + k] = (weighted[k] * weighted[k]) + (weighted[k] * weighted[k]);
+                }
+            });
+        }
+        else
+        {
+            // The sides side by side, each into a buffer of its own.
+            var right = GC.AllocateUninitializedArray<double>(length);
+            Parallel.Invoke(
+                Sections.Options,
+                () => FilterChain.Run(length, Weighting(), side(false), (start, weighted) => weighted.CopyTo(power.AsSpan(start))),
+                () => FilterChain.Run(length, Weighting(), side(true), (start, weighted) => weighted.CopyTo(right.AsSpan(start))));
+            Sections.Each(length, (_, from, to) =>
             {
-                var i = start + k;
-                var power = (wl[k] * wl[k]) + (right[k] * right[k]);
-                whole += power;
-                if (i % hop == 0 && i + block <= length)
+                for (var i = from; i < to; i++)
                 {
-                    open.Enqueue((i, 0));
+                    power[i] = (power[i] * power[i]) + (right[i] * right[i]);
                 }
-
-                for (var n = open.Count; n > 0; n--)
-                {
-                    var (from, sum) = open.Dequeue();
-                    sum += power;
-                    if (i == from + block - 1)
-                    {
-                        blocks.Add(sum / block);
-                    }
-                    else
-                    {
-                        open.Enqueue((from, sum));
-                    }
-                }
-            }
+            });
         }
 
         if (length < block)
         {
+            double whole = 0;
+            for (var i = 0; i < length; i++)
+            {
+                whole += power[i];
+            }
+
             return Lufs(length == 0 ? 0 : whole / length);
         }
 
+        var means = new double[((length - block) / hop) + 1];
+        Sections.Each(means.Length, (_, from, to) =>
+        {
+            for (var b = from; b < to; b++)
+            {
+                double sum = 0;
+                var first = b * hop;
+                for (var i = first; i < first + block; i++)
+                {
+                    sum += power[i];
+                }
+
+                means[b] = sum / block;
+            }
+        });
+
+        var blocks = new List<double>(means);
         var loud = blocks.Where(b => Lufs(b) > -70).ToList();
         if (loud.Count == 0)
         {
@@ -99,19 +129,4 @@ public static class Loudness
     }
 
     private static double Lufs(double power) => power > 0 ? -0.691 + (10 * Math.Log10(power)) : Silence;
-
-    private static (Biquad Shelf, Biquad Rumble) Weighting()
-        => (Biquad.HighShelf(1681.974450955533, 0.7071752369554196, 3.999843853973347), Biquad.HighPass(38.13547087602444, 0.5003270373238773));
-
-    /// <summary>A stretch of one side through the K curve, the filters going on from the stretch before.</summary>
-    private static void Weigh(float[] side, double[] weighted, int count, ref Biquad shelf, ref Biquad rumble)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            weighted[i] = side[i];
-        }
-
-        shelf.Run(weighted, count);
-        rumble.Run(weighted, count);
-    }
 }

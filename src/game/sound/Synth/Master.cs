@@ -74,7 +74,9 @@ public static class Master
             throw new ArgumentException("stems of one piece, of one length", nameof(stems));
         }
 
-        var (left, right, cut, air) = ControlTone(Sum(stems), profile);
+        // One buffer of the clip's length for the measures below, which run one after the other.
+        var scratch = GC.AllocateUninitializedArray<double>(stems[0].Length);
+        var (left, right, cut, air) = ControlTone(Sum(stems), profile, scratch);
         var sides = new (float[] Left, float[] Right)[stems.Count];
         if (stems.Count == 1)
         {
@@ -84,26 +86,28 @@ public static class Master
         {
             // The shelves are linear: each stem shaped alike, and the measures below taken on the
             // sum of the shaped stems, which is what the player hears of them together.
-            Parallel.For(0, stems.Count, s => sides[s] = ShapeBoth(stems[s], cut, air));
-            left = new float[left.Length];
-            right = new float[right.Length];
-            foreach (var (l, r) in sides)
+            Parallel.For(0, stems.Count, Sections.Options, s => sides[s] = ShapeBoth(stems[s], cut, air));
+            var (sumLeft, sumRight) = (left = new float[left.Length], right = new float[right.Length]);
+            Sections.Each(left.Length, (_, from, to) =>
             {
-                for (var i = 0; i < left.Length; i++)
+                foreach (var (l, r) in sides)
                 {
-                    left[i] += l[i];
-                    right[i] += r[i];
+                    for (var i = from; i < to; i++)
+                    {
+                        sumLeft[i] += l[i];
+                        sumRight[i] += r[i];
+                    }
                 }
-            }
+            });
         }
 
         // The limiter takes a little off the loudness where it works: measure again and make it up.
         var gain = 1.0;
         var limit = Array.Empty<double>();
-        var peak = Math.Max(Peak(left), Peak(right));
+        var peak = Math.Max(Sections.Peak(left), Sections.Peak(right));
         for (var pass = 0; pass < 3; pass++)
         {
-            var measured = Measure(left, right, gain, limit);
+            var measured = Measure(left, right, gain, limit, scratch);
             if (measured <= Loudness.Silence)
             {
                 gain = 0;
@@ -134,19 +138,26 @@ public static class Master
         {
             var (l, r) = sides[s];
             var stem = pcm[s] = new short[length * 2];
-            for (var i = 0; i < length; i++)
-            {
-                var head = i < rise ? i / (double)rise : 1;
-                var remaining = length - i - 1;
-                // A raised cosine down to exactly 0 on the last sample: no step for the ear to hear as a click.
-                var end = remaining < tail ? 0.5 - (0.5 * Math.Cos(Math.PI * remaining / tail)) : 1;
-                var g = gain * (limit.Length > 0 ? limit[i] : 1) * head * end;
-                stem[2 * i] = Quantise(l[i] * g, profile.Ceiling);
-                stem[(2 * i) + 1] = Quantise(r[i] * g, profile.Ceiling);
-            }
+            Sections.Each(length, (_, from, to) => Finish(l, r, stem, from, to, gain, limit, rise, tail, profile.Ceiling));
         }
 
         return pcm;
+    }
+
+    /// <summary>Samples [from, to) of a stem at their gain, faded in and out, as 16-bit stereo.</summary>
+    private static void Finish(float[] l, float[] r, short[] stem, int from, int to, double gain, double[] limit, int rise, int tail, double ceiling)
+    {
+        var length = l.Length;
+        for (var i = from; i < to; i++)
+        {
+            var head = i < rise ? i / (double)rise : 1;
+            var remaining = length - i - 1;
+            // A raised cosine down to exactly 0 on the last sample: no step for the ear to hear as a click.
+            var end = remaining < tail ? 0.5 - (0.5 * Math.Cos(Math.PI * remaining / tail)) : 1;
+            var g = gain * (limit.Length > 0 ? limit[i] : 1) * head * end;
+            stem[2 * i] = Quantise(l[i] * g, ceiling);
+            stem[(2 * i) + 1] = Quantise(r[i] * g, ceiling);
+        }
     }
 
     private static Stereo Sum(IReadOnlyList<Stereo> stems)
@@ -157,28 +168,48 @@ public static class Master
         }
 
         var sum = new Stereo(stems[0].Length);
-        foreach (var stem in stems)
+        if (stems.Any(s => s.Offset != 0))
         {
-            sum.Add(stem);
+            foreach (var stem in stems)
+            {
+                sum.Add(stem);
+            }
+
+            return sum;
         }
+
+        // Sample by sample the stems in their order, as adding one whole stem after the other would.
+        var (left, right) = (sum.Left.Samples, sum.Right.Samples);
+        Sections.Each(left.Length, (_, from, to) =>
+        {
+            foreach (var stem in stems)
+            {
+                var (l, r) = (stem.Left.Samples, stem.Right.Samples);
+                for (var i = from; i < to; i++)
+                {
+                    left[i] += l[i];
+                    right[i] += r[i];
+                }
+            }
+        });
 
         return sum;
     }
 
     /// <summary>The loudness of both sides at <paramref name="gain"/> under the limiter's gain (none yet when it is empty), a stretch at a time.</summary>
-    private static double Measure(float[] left, float[] right, double gain, double[] limit)
+    private static double Measure(float[] left, float[] right, double gain, double[] limit, double[] scratch)
     {
         var centred = ReferenceEquals(left, right);
-        return Loudness.Integrated(left.Length, centred, (start, count, l, r) =>
+        return Loudness.Integrated(left.Length, centred, isRight => (start, into) =>
         {
-            for (var k = 0; k < count; k++)
+            var side = isRight ? right : left;
+            for (var k = 0; k < into.Length; k++)
             {
                 var i = start + k;
                 var g = gain * (limit.Length > 0 ? limit[i] : 1);
-                l[k] = (float)(left[i] * g);
-                r[k] = (float)(right[i] * g);
+                into[k] = (float)(side[i] * g);
             }
-        });
+        }, scratch);
     }
 
     /// <summary>
@@ -187,7 +218,7 @@ public static class Master
     /// rises until the power's mean frequency reaches <see cref="MinCentroidHz"/> — whatever the
     /// piece's own mix left there, so a dark or boomy song is mastered like the others.
     /// </summary>
-    private static (float[] Left, float[] Right, double Cut, double Air) ControlTone(Stereo mix, MasterProfile profile)
+    private static (float[] Left, float[] Right, double Cut, double Air) ControlTone(Stereo mix, MasterProfile profile, double[] scratch)
     {
         var cut = profile.BassCut;
         var air = profile.Air;
@@ -197,7 +228,7 @@ public static class Master
         var (left, right) = shaper.Shape(cut, air);
         for (var pass = 0; pass < 3 && cut < 0; pass++)
         {
-            var share = LowShare(left, right);
+            var share = LowShare(left, right, scratch);
             if (share <= MaxLowShare + 0.01)
             {
                 break;
@@ -250,7 +281,7 @@ public static class Master
     {
         var powers = new double[10];
         var centred = IsCentred(left, right);
-        Parallel.For(0, powers.Length, band =>
+        Parallel.For(0, powers.Length, Sections.Options, band =>
         {
             // A mono clip's sides are one: its band's power is the one side's twice.
             var power = new Filter(BandHz(band), 1.41).AddBandPower(left, 0);
@@ -276,47 +307,60 @@ public static class Master
     }
 
     /// <summary>The share of the power below 150 Hz: what a fourth-order low-pass there lets through against the whole.</summary>
-    private static double LowShare(float[] left, float[] right)
+    private static double LowShare(float[] left, float[] right, double[] low)
     {
-        double low = 0, all = 0;
-        var buffer = new double[4096];
-        foreach (var side in new[] { left, right })
+        static FilterStage[] Lows() => [new BiquadStage(Biquad.LowPass(150, 0.5412)), new BiquadStage(Biquad.LowPass(150, 1.3066))];
+        double power = 0, all = 0;
+        var centred = ReferenceEquals(left, right);
+
+        // Each side through both sections from rest, the sums in sample order, the left side's
+        // first: summed as it comes out of the filters while the right is filtered beside it
+        // (a mono clip's sides are one: filtered once, summed twice).
+        void Left() => FilterChain.Run(left.Length, Lows(), Loader(left), (start, into) =>
         {
-            var a = Biquad.LowPass(150, 0.5412);
-            var b = Biquad.LowPass(150, 1.3066);
-            for (var start = 0; start < side.Length; start += buffer.Length)
+            double p = power, a = all;
+            for (var k = 0; k < into.Length; k++)
             {
-                // A stretch at a time through both sections: the same sums in the same order as sample by sample.
-                var count = Math.Min(buffer.Length, side.Length - start);
-                for (var k = 0; k < count; k++)
-                {
-                    buffer[k] = side[start + k];
-                }
-
-                a.Run(buffer, count);
-                b.Run(buffer, count);
-                for (var k = 0; k < count; k++)
-                {
-                    var x = side[start + k];
-                    low += buffer[k] * buffer[k];
-                    all += x * (double)x;
-                }
+                var x = left[start + k];
+                p += into[k] * into[k];
+                a += x * (double)x;
             }
-        }
 
-        return all > 0 ? low / all : 0;
-    }
+            (power, all) = (p, a);
+            if (centred)
+            {
+                into.CopyTo(low.AsSpan(start));
+            }
+        });
 
-    private static double Peak(float[] side)
-    {
-        var peak = 0.0;
-        foreach (var s in side)
+        if (centred)
         {
-            peak = Math.Max(peak, Math.Abs(s));
+            Left();
+        }
+        else
+        {
+            Parallel.Invoke(Sections.Options, Left, () => FilterChain.Run(right.Length, Lows(), Loader(right), (start, into) => into.CopyTo(low.AsSpan(start))));
         }
 
-        return peak;
+        for (var i = 0; i < right.Length; i++)
+        {
+            var x = right[i];
+            power += low[i] * low[i];
+            all += x * (double)x;
+        }
+
+        return all > 0 ? power / all : 0;
     }
+
+    private static FilterChain.Load Loader(float[] side) => (start, into) =>
+    {
+        for (var k = 0; k < into.Length; k++)
+        {
+            into[k] = side[start + k];
+        }
+    };
+
+    private static FilterChain.Load Loader(double[] side) => (start, into) => side.AsSpan(start, into.Length).CopyTo(into);
 
     private static short Quantise(double value, double ceiling)
         => (short)Math.Round(Math.Clamp(value, -ceiling, ceiling) * 32767);
@@ -349,9 +393,9 @@ public static class Master
                 return;
             }
 
-            var r = Task.Run(() => Clean(right));
-            _left = Clean(left);
-            _right = r.GetAwaiter().GetResult();
+            double[]? l = null, r = null;
+            Parallel.Invoke(Sections.Options, () => l = Clean(left), () => r = Clean(right));
+            (_left, _right) = (l!, r!);
         }
 
         public (float[] Left, float[] Right) Shape(double bassCut, double airDb)
@@ -362,55 +406,44 @@ public static class Master
                 return (both, both);
             }
 
-            var r = Task.Run(() => Shelve(_right, bassCut, airDb));
-            var l = Shelve(_left, bassCut, airDb);
-            return (l, r.GetAwaiter().GetResult());
+            float[]? l = null, r = null;
+            Parallel.Invoke(Sections.Options, () => l = Shelve(_left, bassCut, airDb), () => r = Shelve(_right, bassCut, airDb));
+            return (l!, r!);
         }
 
         private static double[] Clean(float[] side)
         {
-            var work = new double[side.Length];
-            // A one-pole blocker at 5 Hz: an offset anywhere in the chain never reaches the speaker.
-            var pole = Math.Exp(-2 * Math.PI * 5 / Pitch.SampleRate);
-            double x1 = 0, y1 = 0;
-            for (var i = 0; i < side.Length; i++)
-            {
-                var x = (double)side[i];
-                var y = x - x1 + (pole * y1);
-                x1 = x;
-                y1 = y;
-                work[i] = y;
-            }
-
-            Biquad.HighPass(30, 0.707).Run(work);
+            var work = GC.AllocateUninitializedArray<double>(side.Length);
+            FilterChain.Run(side.Length, [new DcBlocker(5), new BiquadStage(Biquad.HighPass(30, 0.707))], Loader(side), (start, from) => from.CopyTo(work.AsSpan(start)));
             return work;
         }
 
         private static float[] Shelve(double[] cleaned, double bassCut, double airDb)
         {
-            var shelf = Biquad.LowShelf(150, 0.707, bassCut);
-            var air = Biquad.HighShelf(3000, 0.707, airDb);
-            var work = new double[4096];
-            var output = new float[cleaned.Length];
-            for (var start = 0; start < cleaned.Length; start += work.Length)
+            var output = GC.AllocateUninitializedArray<float>(cleaned.Length);
+            FilterStage[] Shelves()
             {
-                var count = Math.Min(work.Length, cleaned.Length - start);
-                Array.Copy(cleaned, start, work, 0, count);
+                var stages = new List<FilterStage>();
                 if (bassCut != 0)
                 {
-                    shelf.Run(work, count);
+                    stages.Add(new BiquadStage(Biquad.LowShelf(150, 0.707, bassCut)));
                 }
 
                 if (airDb != 0)
                 {
-                    air.Run(work, count);
+                    stages.Add(new BiquadStage(Biquad.HighShelf(3000, 0.707, airDb)));
                 }
 
-                for (var k = 0; k < count; k++)
-                {
-                    output[start + k] = (float)work[k];
-                }
+                return [.. stages];
             }
+
+            FilterChain.Run(cleaned.Length, Shelves(), Loader(cleaned), (start, from) =>
+            {
+                for (var k = 0; k < from.Length; k++)
+                {
+                    output[start + k] = (float)from[k];
+                }
+            });
 
             return output;
         }
@@ -427,52 +460,63 @@ public static class Master
         var n = left.Length;
         var look = Pitch.Samples(0.002);
         var release = 1 / (0.08 * Pitch.SampleRate);
-        var gains = new double[n];
+        var gains = GC.AllocateUninitializedArray<double>(n);
 
-        // In one pass, with only the look-ahead held: the need of each sample as it comes, the least
-        // need over its next `look` samples once they are in (a deque of candidates, oldest first),
-        // the mean of the last `look` of those, then the release.
-        var ring = look + 2;
-        var need = new double[ring];
-        var least = new double[ring];
-        var window = new int[ring + 1];
-        int first = 0, count = 0;
-        double sum = 0, current = 1;
-        for (var j = 0; j < n + look; j++)
+        // The least need over each sample's next `look` depends on those samples alone: found
+        // section by section (each with a deque of candidates, oldest first), into the gains.
+        Sections.Each(n, (_, from, to) =>
         {
-            if (j < n)
+            var end = Math.Min(n, to + look);
+            var need = new double[end - from];
+            var window = new int[need.Length];
+            int first = 0, last = 0;
+            for (var j = from; j < end; j++)
             {
                 var peak = Math.Max(Math.Abs(left[j]), Math.Abs(right[j])) * gain;
-                var here = need[j % ring] = peak > ceiling ? ceiling / peak : 1;
-                while (count > 0 && need[window[(first + count - 1) % window.Length] % ring] >= here)
+                var here = need[j - from] = peak > ceiling ? ceiling / peak : 1;
+                while (last > first && need[window[last - 1]] >= here)
                 {
-                    count--;
+                    last--;
                 }
 
-                window[(first + count) % window.Length] = j;
-                count++;
+                window[last++] = j - from;
+                var i = j - look;
+                if (i >= from)
+                {
+                    while (window[first] < i - from)
+                    {
+                        first++;
+                    }
+
+                    gains[i] = need[window[first]];
+                }
             }
 
-            var i = j - look;
-            if (i < 0)
+            // The last `look` samples of the clip see fewer ahead: what is left of the window.
+            for (var i = Math.Max(from, end - look); i < to; i++)
             {
-                continue;
-            }
+                while (window[first] < i - from)
+                {
+                    first++;
+                }
 
-            while (window[first] < i)
-            {
-                first = (first + 1) % window.Length;
-                count--;
+                gains[i] = need[window[first]];
             }
+        });
 
-            var lowest = need[window[first] % ring];
+        // Then the mean of the last `look` of those and the release, in one pass, as the sums carry.
+        var least = new double[look + 2];
+        double sum = 0, current = 1;
+        for (var i = 0; i < n; i++)
+        {
+            var lowest = gains[i];
             sum += lowest;
             if (i >= look)
             {
-                sum -= least[(i - look) % ring];
+                sum -= least[(i - look) % least.Length];
             }
 
-            least[i % ring] = lowest;
+            least[i % least.Length] = lowest;
             current = Math.Min(sum / Math.Min(i + 1, look), current + release);
             gains[i] = current;
         }

@@ -23,6 +23,22 @@ public sealed class Stereo(int length, int offset = 0)
         return stereo;
     }
 
+    /// <summary>A mono clip of 16-bit samples (as the mono mixer makes them), centred; a long one section by section.</summary>
+    public static Stereo Centred(short[] mono)
+    {
+        var stereo = new Stereo(mono.Length);
+        var (left, right) = (stereo.Left.Samples, stereo.Right.Samples);
+        Sections.Each(mono.Length, (_, from, to) =>
+        {
+            for (var i = from; i < to; i++)
+            {
+                left[i] = right[i] = mono[i] / 32768f;
+            }
+        });
+
+        return stereo;
+    }
+
     /// <summary>A mono clip of 16-bit samples (as the mono mixer makes them), centred.</summary>
     public static Stereo Centred(ReadOnlySpan<short> mono)
     {
@@ -51,6 +67,17 @@ public sealed class Stereo(int length, int offset = 0)
         var (l, r) = Gains(pan);
         Left.Add(track, gain * l);
         Right.Add(track, gain * r);
+    }
+
+    /// <summary>Stretches mixed on their own, added in their order into one mix of <paramref name="length"/> from sample 0 (see <see cref="Track.Sum"/>).</summary>
+    public static Stereo Sum(int length, IReadOnlyList<Stereo> stretches)
+    {
+        var sum = new Stereo(length);
+        Parallel.Invoke(
+            Sections.Options,
+            () => sum.Left.AddAll([.. stretches.Select(s => s.Left)]),
+            () => sum.Right.AddAll([.. stretches.Select(s => s.Right)]));
+        return sum;
     }
 
     /// <summary>Adds a stretch mixed on its own.</summary>

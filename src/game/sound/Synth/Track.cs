@@ -26,16 +26,40 @@ public sealed class Track(int length, int offset = 0)
     }
 
     /// <summary>Adds a stretch rendered on its own into this track, at <paramref name="gain"/>.</summary>
-    public void Add(Track stretch, double gain = 1)
+    public void Add(Track stretch, double gain = 1) => Add(stretch, gain, int.MinValue, int.MaxValue);
+
+    /// <summary>Adds what of <paramref name="stretch"/> falls in samples [<paramref name="start"/>, <paramref name="end"/>) of the piece.</summary>
+    private void Add(Track stretch, double gain, int start, int end)
     {
-        var from = Math.Max(stretch.Offset, Offset);
-        var to = Math.Min(stretch.Offset + stretch.Length, Offset + Length);
+        var from = Math.Max(Math.Max(stretch.Offset, Offset), start);
+        var to = Math.Min(Math.Min(stretch.Offset + stretch.Length, Offset + Length), end);
         var g = (float)gain;
         for (var i = from; i < to; i++)
         {
             Samples[i - Offset] += stretch.Samples[i - stretch.Offset] * g;
         }
     }
+
+    /// <summary>
+    /// Stretches rendered on their own, added into one track of <paramref name="length"/> from
+    /// sample 0 in their order: section by section side by side, each sample the same sum as adding
+    /// one whole stretch after the other makes it.
+    /// </summary>
+    public static Track Sum(int length, IReadOnlyList<Track> stretches)
+    {
+        var sum = new Track(length);
+        sum.AddAll(stretches);
+        return sum;
+    }
+
+    internal void AddAll(IReadOnlyList<Track> stretches)
+        => Sections.Each(Length, (_, from, to) =>
+        {
+            foreach (var stretch in stretches)
+            {
+                Add(stretch, 1, Offset + from, Offset + to);
+            }
+        });
 }
 
 /// <summary>Sums tracks with their gains and leaves headroom: the loudest sample of the result sits at <c>peak</c> of full scale.</summary>
@@ -63,22 +87,20 @@ public static class Mixer
     /// </summary>
     public static short[] Master(float[] mix, double peak)
     {
-        var max = 0.0;
-        foreach (var s in mix)
-        {
-            max = Math.Max(max, Math.Abs(s));
-        }
-
+        var max = Sections.Peak(mix);
         var gain = max > 1e-9 ? peak / max : 0;
         var fade = Math.Min(mix.Length, Pitch.Samples(0.004));
         var rise = Math.Min(mix.Length, Pitch.Samples(0.001));
         var pcm = new short[mix.Length];
-        for (var i = 0; i < mix.Length; i++)
+        Sections.Each(mix.Length, (_, from, to) =>
         {
-            var tail = mix.Length - i <= fade ? (mix.Length - i - 1) / (double)fade : 1;
-            var head = i < rise ? i / (double)rise : 1;
-            pcm[i] = (short)Math.Round(Math.Clamp(mix[i] * gain * tail * head, -1, 1) * 32767);
-        }
+            for (var i = from; i < to; i++)
+            {
+                var tail = mix.Length - i <= fade ? (mix.Length - i - 1) / (double)fade : 1;
+                var head = i < rise ? i / (double)rise : 1;
+                pcm[i] = (short)Math.Round(Math.Clamp(mix[i] * gain * tail * head, -1, 1) * 32767);
+            }
+        });
 
         return pcm;
     }
