@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Arrowsong.Platform;
 
 /// <summary>A single-line text field the player types into while it has the focus.</summary>
@@ -76,7 +78,7 @@ public sealed class InputField : Component, ISceneComponent<InputField>, IDrawab
         painter.Rectangle(left, centre.Y - (height / 2), width, height, BoxFill, 2, Focused ? FocusedEdge : Edge);
         var fontSize = height * 0.6f;
         var caret = Focused && (DateTime.UtcNow.Millisecond < 500);
-        painter.Text(caret ? Text + "_" : Text, new System.Numerics.Vector2(left + (fontSize / 2), centre.Y), fontSize, TextAlignment.Left, Ink);
+        painter.Text(caret ? Text + "_" : Text, new Vector2(left + (fontSize / 2), centre.Y), fontSize, TextAlignment.Left, Ink);
     }
 
     private static Colour Bytes(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);

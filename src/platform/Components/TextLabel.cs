@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Arrowsong.Platform;
 
 public enum TextAlignment
@@ -162,7 +164,7 @@ public sealed class TextLabel : Component, ISceneComponent<TextLabel>, IDrawable
         for (var i = 0; i < lines.Count; i++)
         {
             var (start, length) = lines[i];
-            painter.Text(text.Slice(start, length), anchor + new System.Numerics.Vector2(0, i * fontSize * LineHeight), fontSize, Alignment, Colour);
+            painter.Text(text.Slice(start, length), anchor + new Vector2(0, i * fontSize * LineHeight), fontSize, Alignment, Colour);
         }
     }
 }

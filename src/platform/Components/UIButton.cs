@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Text.Json;
+
 namespace Arrowsong.Platform;
 
 /// <summary>
@@ -62,11 +65,11 @@ public sealed class UIButton : Component, ISceneComponent<UIButton>
     }
 
     // A click names an object and a public method that takes and returns nothing, found on the first of its components that has one.
-    private void BindClick(System.Text.Json.JsonElement click, ComponentReader reader)
+    private void BindClick(JsonElement click, ComponentReader reader)
     {
-        if (click.ValueKind != System.Text.Json.JsonValueKind.Object
-            || !click.TryGetProperty("object", out var o) || o.ValueKind != System.Text.Json.JsonValueKind.String
-            || !click.TryGetProperty("method", out var m) || m.ValueKind != System.Text.Json.JsonValueKind.String)
+        if (click.ValueKind != JsonValueKind.Object
+            || !click.TryGetProperty("object", out var o) || o.ValueKind != JsonValueKind.String
+            || !click.TryGetProperty("method", out var m) || m.ValueKind != JsonValueKind.String)
         {
             throw reader.Error("each onClick entry needs an \"object\" and a \"method\"");
         }
@@ -78,7 +81,7 @@ public sealed class UIButton : Component, ISceneComponent<UIButton>
             var target = reader.FindObject(objectName) ?? throw reader.Error($"onClick: no object is named '{objectName}'");
             foreach (var component in target.Components)
             {
-                var method = component.GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+                var method = component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
                 if (method is not null && method.ReturnType == typeof(void))
                 {
                     AddClickHandler(method.CreateDelegate<Action>(component), $"{component.GetType().Name}.{methodName}");

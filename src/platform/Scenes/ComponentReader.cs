@@ -10,9 +10,6 @@ namespace Arrowsong.Platform;
 /// </summary>
 internal sealed class ComponentReader(SceneReadContext context, Dictionary<string, JsonElement> properties, string at)
 {
-    /// <summary>Where in the file this component stands (object and component), for error messages.</summary>
-    public string At => at;
-
     /// <summary>The raw value of a property, taken (so it counts as used), or null when the file has none.</summary>
     public JsonElement? Take(string name)
     {
