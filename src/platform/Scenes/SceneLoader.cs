@@ -240,7 +240,7 @@ public static class SceneLoader
 
         private void ReadBehaviour(string typeName, SceneObject obj, PropertyReader reader, string at)
         {
-            var type = BehaviourTypes.Find(typeName) ?? throw Error(at, $"no component or behaviour type is named '{typeName}'");
+            var type = obj.Scene.Engine.Behaviours.Find(typeName) ?? throw Error(at, $"no component or behaviour type is named '{typeName}'");
             Behaviour behaviour;
             try
             {
