@@ -71,11 +71,10 @@ public class EngineBenchmarks : IDisposable
     [Benchmark]
     public void FrameOfThreeHundredBehaviours() => _crowd.Tick(1 / 60.0);
 
-    private Engine NewEngine(string name) => new(new EngineOptions
+    private Engine NewEngine(string name) => HeadlessHost.CreateEngine(new EngineOptions
     {
         Paths = AppPaths.Under(Path.Combine(_home, name)),
         Log = _log,
-        Headless = true,
     });
 
     private static void BuildLanes(Scene scene)

@@ -74,11 +74,10 @@ public class TypingBenchmarks : IDisposable
 
     private Engine WithField(string name, int others)
     {
-        var engine = new Engine(new EngineOptions
+        var engine = HeadlessHost.CreateEngine(new EngineOptions
         {
             Paths = AppPaths.Under(Path.Combine(_home, name)),
             Log = _log,
-            Headless = true,
         });
         engine.LoadScene(name, scene =>
         {

@@ -65,21 +65,22 @@ public static class Launcher
     public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null, AssetRegistry? assets = null)
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
-        BehaviourTypes.Register(typeof(Launcher).Assembly);
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
         var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
-        var engine = new Engine(new EngineOptions
+        var engineOptions = new EngineOptions
         {
             Paths = paths,
             Log = log,
             Assets = assets ?? ContentLibrary.Load(contentDir, sounds),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
-            Headless = options.Headless,
+            BehaviourAssemblies = [typeof(Launcher).Assembly],
             LaunchOptions = options.Extra,
-        });
+        };
+        var engine = options.Headless ? HeadlessHost.CreateEngine(engineOptions) : DesktopHost.CreateEngine(engineOptions);
 #if FAULT_SWITCH
         FaultSwitch.Attach(engine);
+        ThreadProbe.Attach(engine);
 #endif
         return engine;
     }
@@ -139,7 +140,8 @@ public static class Launcher
     /// In a window the sprites get the generated art and the clips their sound. Sprites start empty
     /// and clips silent; while the window opens, other threads read the art and sounds from the
     /// cache (or draw and synthesise them, on a first start, once the window shows its loading
-    /// screen) and load the first scene, which the window waits for before its first frame.
+    /// screen). They make data only: the frame thread registers the assets and loads the first
+    /// scene, so that every behaviour runs on it, and the window waits for both before its first frame.
     /// </summary>
     private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
     {
@@ -152,7 +154,7 @@ public static class Launcher
         var input = options.InputFile is { } file ? ScriptedInput.Parse(InputFiles.ReadAllText(file, InputFiles.ContentBytes), file) : null;
         var contentDir = ContentLibrary.DefaultDirectory;
         var cache = new GeneratedAssetCache(paths.DataDir, log);
-        // The engine starts with an empty registry, which the other thread fills before the scene loads.
+        // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
         using var engine = CreateEngine(options, paths, log, contentDir, assets);
         if (options.Autoplay)
@@ -166,26 +168,13 @@ public static class Launcher
         // Sounds found in the cache stay there while the window loads: the bar looks again only for the others.
         var readySounds = new HashSet<string>(StringComparer.Ordinal);
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The loading thread's own registry, handed to the frame thread once its sprites, clips and controllers are in.
+        var prepared = new TaskCompletionSource<AssetRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = Task.Run(async () =>
         {
             catalog = SoundCatalog.For(contentDir);
             var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
-            foreach (var sprite in loaded.Sprites.Values)
-            {
-                assets.Add(sprite);
-            }
-
-            foreach (var clip in loaded.Clips.Values)
-            {
-                assets.Add(clip);
-            }
-
-            foreach (var controller in loaded.Controllers.Values)
-            {
-                assets.Add(controller);
-            }
-
-            artwork = Artwork.For(assets, cache, log);
+            artwork = Artwork.For(loaded, cache, log);
             cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
             if (cold)
             {
@@ -196,12 +185,12 @@ public static class Launcher
             var painting = Task.Run(artwork.Run);
             // The silent clips of the asset list take their generated sound, under the same names.
             var sounds = new SoundLibrary(cache, log, withSamples: true, catalog);
-            foreach (var clip in sounds.Load([.. assets.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
+            foreach (var clip in sounds.Load([.. loaded.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
             {
-                assets.Add(clip);
+                loaded.Add(clip);
             }
 
-            engine.LoadScene(options.Scene ?? FirstSceneOf(engine));
+            prepared.TrySetResult(loaded);
             await painting.ConfigureAwait(false);
         });
         try
@@ -219,6 +208,8 @@ public static class Launcher
                 Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache, readySounds) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
                 {
                     NextReadyTexture = () => artwork?.NextReady(),
+                    Prepared = prepared.Task,
+                    UsePrepared = () => StartOnFrameThread(engine, assets, prepared.Task.GetAwaiter().GetResult(), options.Scene ?? FirstSceneOf(engine)),
                 },
             });
         }
@@ -226,6 +217,27 @@ public static class Launcher
         {
             windowOpen.TrySetResult();
         }
+    }
+
+    /// <summary>Registers what the loading thread made and loads the first scene: on the frame thread, which runs every behaviour.</summary>
+    private static void StartOnFrameThread(Engine engine, AssetRegistry assets, AssetRegistry loaded, string firstScene)
+    {
+        foreach (var sprite in loaded.Sprites.Values)
+        {
+            assets.Add(sprite);
+        }
+
+        foreach (var clip in loaded.Clips.Values)
+        {
+            assets.Add(clip);
+        }
+
+        foreach (var controller in loaded.Controllers.Values)
+        {
+            assets.Add(controller);
+        }
+
+        engine.LoadScene(firstScene);
     }
 
     private static InstanceLock? TakeWindowLock(AppPaths paths, GameLog log, out bool refused)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
 using Encryption;
@@ -12,14 +11,11 @@ namespace Arrowsong.EncryptionDemos;
 /// </summary>
 public static class GameConfig
 {
-    // Lazy keeps a failure too: a bad file is read once, not once a frame.
-    private static readonly ConditionalWeakTable<Engine, Lazy<LinkConfiguration>> Links = [];
-    private static readonly ConditionalWeakTable<Engine, Lazy<DemoConfiguration>> Demos = [];
-
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "content", "config");
 
+    // One Lazy per engine keeps a failure too: a bad file is read once, not once a frame.
     public static LinkConfiguration Link(Engine engine)
-        => Links.GetValue(engine, e => new(() => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), UsableOverride(e, Path.Combine(e.Services.Paths.ConfigDir, "link.json")), ReadConfig))).Value;
+        => engine.Services.GetOrAdd(static e => new Lazy<LinkConfiguration>(() => LinkConfiguration.Load(Path.Combine(ShippedDirectory, "link.json"), UsableOverride(e, Path.Combine(e.Services.Paths.ConfigDir, "link.json")), ReadConfig))).Value;
 
     private static byte[] ReadConfig(string path) => InputFiles.ReadAllBytes(path, InputFiles.ConfigBytes);
 
@@ -49,7 +45,7 @@ public static class GameConfig
     }
 
     public static DemoConfiguration Demo(Engine engine)
-        => Demos.GetValue(engine, e => new(() => DemoConfiguration.Load(Path.Combine(ShippedDirectory, "demo.json"), Path.Combine(e.Services.Paths.ConfigDir, "demo.json")))).Value;
+        => engine.Services.GetOrAdd(static e => new Lazy<DemoConfiguration>(() => DemoConfiguration.Load(Path.Combine(ShippedDirectory, "demo.json"), Path.Combine(e.Services.Paths.ConfigDir, "demo.json")))).Value;
 }
 
 /// <summary>The encryption demo's own settings: the combined cipher's key texts, the four shifts, and the vector cipher's key.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Arrowsong.Platform;
 
 namespace Arrowsong.Match;
@@ -11,8 +10,6 @@ namespace Arrowsong.Match;
 /// </summary>
 public sealed class LevelSource
 {
-    private static readonly ConditionalWeakTable<Engine, LevelSource> Sources = [];
-
     private LevelSource(int? chosen) => Chosen = chosen;
 
     /// <summary>The level chosen, 1 to 3; none before anything chose one.</summary>
@@ -21,7 +18,7 @@ public sealed class LevelSource
     public static LevelSource For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Sources.GetValue(engine, e => new LevelSource(FromCommandLine(e)));
+        return engine.Services.GetOrAdd(static e => new LevelSource(FromCommandLine(e)));
     }
 
     /// <exception cref="ArgumentOutOfRangeException">Not 1, 2 or 3.</exception>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Arrowsong.Platform;
 
 namespace Arrowsong.Menus;
@@ -9,19 +8,17 @@ namespace Arrowsong.Menus;
 /// </summary>
 internal static class KeyCapture
 {
-    private static readonly ConditionalWeakTable<Engine, State> States = [];
-
-    public static void Take(Engine engine) => States.GetOrCreateValue(engine).Taken = true;
+    public static void Take(Engine engine) => engine.Services.GetOrAdd(static _ => new State()).Taken = true;
 
     public static void Release(Engine engine)
     {
-        var state = States.GetOrCreateValue(engine);
+        var state = engine.Services.GetOrAdd(static _ => new State());
         state.Taken = false;
         state.ReleasedInFrame = engine.Time.FrameCount;
     }
 
     public static bool Holds(Engine engine)
-        => States.TryGetValue(engine, out var state) && (state.Taken || state.ReleasedInFrame == engine.Time.FrameCount);
+        => engine.Services.TryGet<State>() is { } state && (state.Taken || state.ReleasedInFrame == engine.Time.FrameCount);
 
     private sealed class State
     {

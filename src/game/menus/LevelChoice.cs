@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Arrowsong.Match;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
@@ -23,7 +22,7 @@ public sealed partial class LevelChoice : Behaviour
     private const int Layer = 21;
     private const float CardSpacing = 4.4f;
     private static readonly Vector2 CardSize = new(3.6f, 4.8f);
-    private static readonly ConditionalWeakTable<Engine, object> ReopenRequests = [];
+    private sealed class ReopenRequest;
 
     private readonly List<(LevelInfo Level, TextLabel Length, TextLabel Best, TextLabel Detail)> _cards = [];
     private bool _open;
@@ -32,15 +31,14 @@ public sealed partial class LevelChoice : Behaviour
     {
         Build(window!);
         Engine.Keys.KeyDown += OnKey;
-        if (ReopenRequests.TryGetValue(Engine, out _))
+        if (Services.Remove<ReopenRequest>())
         {
-            ReopenRequests.Remove(Engine);
             open();
         }
     }
 
     /// <summary>The next menu that starts opens with the level choice (the song summary's way back).</summary>
-    public static void OpenOnNextMenu(Engine engine) => ReopenRequests.AddOrUpdate(engine, new object());
+    public static void OpenOnNextMenu(Engine engine) => engine.Services.Set(new ReopenRequest());
 
     public void open()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
@@ -22,7 +21,6 @@ public sealed class PersonalBests
 {
     public const string FileName = "bests.json";
 
-    private static readonly ConditionalWeakTable<Engine, PersonalBests> PerEngine = [];
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
     private const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
@@ -59,7 +57,7 @@ public sealed class PersonalBests
     public static PersonalBests For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return PerEngine.GetValue(engine, e => Load(e.Services.Files.Combine(FileName), e.Log));
+        return engine.Services.GetOrAdd(static e => Load(e.Services.Files.Combine(FileName), e.Log));
     }
 
     /// <summary>The best result on <paramref name="levelKey"/>, or null before the level has been finished.</summary>

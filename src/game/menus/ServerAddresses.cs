@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Arrowsong.Platform;
 using Arrowsong.Platform.Services;
@@ -15,11 +14,11 @@ public static class ServerAddresses
 {
     public const string FileName = "servers.json";
 
-    private static readonly ConditionalWeakTable<Engine, Dictionary<string, string>> Overrides = [];
+    private sealed record Overrides(Dictionary<string, string> Urls);
 
     /// <summary>The address for <paramref name="field"/>: the user's override, else <paramref name="sceneValue"/>.</summary>
     public static string Resolve(Engine engine, string field, string sceneValue)
-        => Overrides.GetValue(engine, Read).TryGetValue(field, out var url) ? url : sceneValue;
+        => engine.Services.GetOrAdd(static e => new Overrides(Read(e))).Urls.TryGetValue(field, out var url) ? url : sceneValue;
 
     private static Dictionary<string, string> Read(Engine engine)
     {

@@ -42,7 +42,7 @@ public sealed class SongLibrary
     {
         ArgumentNullException.ThrowIfNull(engine);
         return PerEngine.GetValue(engine, e => new SongLibrary(
-            Path.Combine(Content.ContentLibrary.DefaultDirectory, FolderName), e.Services.Files.Combine(FolderName), e.Log, readInline: e.Headless));
+            Path.Combine(Content.ContentLibrary.DefaultDirectory, FolderName), e.Services.Files.Combine(FolderName), e.Log, readInline: e.Services.SettlesBackgroundWork));
     }
 
     /// <summary>The player's songs folder: where a copied song folder goes.</summary>

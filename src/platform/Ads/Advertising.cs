@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Arrowsong.Platform.Ads;
 
@@ -17,8 +16,6 @@ public sealed class Advertising
     /// <summary>How long a rewarded video runs before the reward is earned, in real seconds.</summary>
     public const float RewardedSeconds = 5;
 
-    private static readonly ConditionalWeakTable<Engine, Advertising> Instances = [];
-
     private readonly Engine _engine;
     private AdOverlay? _overlay;
     private long _closedInFrame = -1;
@@ -28,7 +25,7 @@ public sealed class Advertising
     public static Advertising For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Instances.GetValue(engine, e => new Advertising(e));
+        return engine.Services.GetOrAdd(static e => new Advertising(e));
     }
 
     public bool IsInitialized { get; private set; }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
 namespace Arrowsong.Platform.Analytics;
 
@@ -17,8 +16,6 @@ public sealed class AnalyticsService
     /// <summary>Older lines are dropped beyond this many, so the file cannot grow without bound.</summary>
     public const int MaxLines = 1000;
 
-    private static readonly ConditionalWeakTable<Engine, AnalyticsService> Instances = [];
-
     private readonly Engine _engine;
     private readonly Func<DateTime> _utcNow;
 
@@ -31,7 +28,7 @@ public sealed class AnalyticsService
     public static AnalyticsService For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Instances.GetValue(engine, e => new AnalyticsService(e, static () => DateTime.UtcNow));
+        return engine.Services.GetOrAdd(static e => new AnalyticsService(e, static () => DateTime.UtcNow));
     }
 
     public bool IsInitialized { get; private set; }

@@ -15,6 +15,13 @@ public static class DesktopHost
     public const int DefaultWidth = DesktopSettings.DefaultWindowWidth;
     public const int DefaultHeight = DesktopSettings.DefaultWindowHeight;
 
+    /// <summary>An engine with a window's services: URLs open in the system's handler, downloads run while the frames go on.</summary>
+    public static Engine CreateEngine(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new Engine(options, new HostServices(new SystemUrlOpener(options.Log), new WebDownloads(options.Log, options.DownloadTimeout)));
+    }
+
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         // Raylib does not survive a failed start of its window system, so ask before it tries.

@@ -24,6 +24,27 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
     public Func<bool> ShowScreen { get; } = showScreen;
 
     public string Label { get; } = label;
+
+    /// <summary>
+    /// Data the work makes for the frame thread (the first scene's assets, say): once it is there,
+    /// <see cref="UsePrepared"/> runs on the frame thread, while the rest of the work goes on. The
+    /// work itself makes data only; registering it and running the scene's behaviours is the frame thread's.
+    /// </summary>
+    public Task? Prepared { get; init; }
+
+    public Action? UsePrepared { get; init; }
+
+    private bool _preparedUsed;
+
+    /// <summary>Runs <see cref="UsePrepared"/> once, on the calling (frame) thread, when <see cref="Prepared"/> has succeeded.</summary>
+    internal void UsePreparedWhenReady()
+    {
+        if (!_preparedUsed && Prepared is { IsCompletedSuccessfully: true })
+        {
+            _preparedUsed = true;
+            UsePrepared?.Invoke();
+        }
+    }
 }
 
 /// <summary>A plain screen with a title, a label and a progress bar, drawn with Raylib primitives since no art is ready yet.</summary>
@@ -40,6 +61,7 @@ internal static class LoadingScreen
         work.WindowOpened?.Invoke();
         while (!work.Task.IsCompleted)
         {
+            work.UsePreparedWhenReady();
             if (Raylib.WindowShouldClose())
             {
                 return false;
@@ -74,6 +96,7 @@ internal static class LoadingScreen
             }
         }
 
+        work.UsePreparedWhenReady();
         if (shown && work.Task.IsCompletedSuccessfully)
         {
             log.Info($"loading finished {SinceStart()} ms after start");

@@ -15,8 +15,16 @@ public sealed partial class Engine : IDisposable
     private bool _inFrame;
     private bool _starting;
 
+    /// <summary>An engine with the real world's services: the system's URL handler and web downloads.</summary>
     public Engine(EngineOptions options)
+        : this(options, new HostServices(new SystemUrlOpener(options.Log), new WebDownloads(options.Log, options.DownloadTimeout)))
     {
+    }
+
+    /// <summary>An engine with the services its host built (<see cref="HeadlessHost"/>, the desktop host, a test).</summary>
+    public Engine(EngineOptions options, HostServices host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         _options = options;
         Log = options.Log;
         Assets = options.Assets;
@@ -24,19 +32,28 @@ public sealed partial class Engine : IDisposable
         Time = new GameTime();
         Pointer = new PointerInput(this);
         var keys = new KeyInput(this);
+        foreach (var assembly in options.BehaviourAssemblies)
+        {
+            Behaviours.Register(assembly);
+        }
+
         options.Paths.EnsureCreated();
-        IUrlOpener urls = options.Headless ? new RecordingUrlOpener(Log) : new SystemUrlOpener(Log);
         Services = new EngineServices(
+            this,
             options.Paths,
             new Settings(Path.Combine(options.Paths.ConfigDir, "settings.json"), Log),
             new DataFiles(options.Paths.DataDir),
-            new WebDownloads(Log, options.DownloadTimeout),
-            urls,
+            host.Downloads,
+            host.Urls,
             new RandomSource(options.RandomSeed),
-            keys);
+            keys,
+            host.SettlesBackgroundWork);
     }
 
     public GameLog Log { get; }
+
+    /// <summary>The behaviour classes this engine's scene files may name.</summary>
+    public BehaviourTypes Behaviours { get; } = new();
 
     public AssetRegistry Assets { get; }
 
@@ -56,8 +73,6 @@ public sealed partial class Engine : IDisposable
 
     public EngineServices Services { get; }
 
-    public bool Headless => _options.Headless;
-
     public IReadOnlyDictionary<string, string> LaunchOptions => _options.LaunchOptions;
 
     /// <summary>The scene being run; none before the first load.</summary>
@@ -74,6 +89,9 @@ public sealed partial class Engine : IDisposable
     /// judged in this same frame, against the steps just run.
     /// </summary>
     public event Action<Engine>? BeforeInput;
+
+    /// <summary>Called once a scene's objects have woken and started, on the thread that ran them (the frame thread).</summary>
+    public event Action<Engine>? SceneStarted;
 
     /// <summary>
     /// Called at the end of every frame, after its resumed tasks and before a scene switch asked for
@@ -293,6 +311,8 @@ public sealed partial class Engine : IDisposable
         {
             _starting = false;
         }
+
+        SceneStarted?.Invoke(this);
 
         // A behaviour that asked for another scene while this one was starting gets it now.
         if (_pendingScene is { } next)

@@ -2,7 +2,7 @@ using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform;
 
-/// <summary>How an engine is set up: where it keeps its files, which assets and scenes it knows, and whether it is headless.</summary>
+/// <summary>How an engine is set up: where it keeps its files, which assets and scenes it knows, and its launch options; the host hands it its services.</summary>
 public sealed class EngineOptions
 {
     public required AppPaths Paths { get; init; }
@@ -11,11 +11,11 @@ public sealed class EngineOptions
 
     public AssetRegistry Assets { get; init; } = new();
 
+    /// <summary>The assemblies whose behaviour classes this engine's scene files may name (see <see cref="BehaviourTypes"/>).</summary>
+    public IReadOnlyList<System.Reflection.Assembly> BehaviourAssemblies { get; init; } = [];
+
     /// <summary>Folder of the scene files, "NAME.json" each.</summary>
     public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "scenes");
-
-    /// <summary>No window and no sound device: URLs are recorded instead of opened.</summary>
-    public bool Headless { get; init; }
 
     /// <summary>Seed of the game's random draws; headless runs keep it fixed so they repeat exactly.</summary>
     public int RandomSeed { get; init; } = 1;

@@ -39,17 +39,7 @@ public abstract class Wait
 
     private sealed class DownloadWait(Download download) : Wait
     {
-        internal override bool IsOver(Engine engine, TaskHandle task)
-        {
-            if (!download.IsDone && engine.Headless)
-            {
-                // Headless runs must repeat exactly: the download settles in the first frame that
-                // looks at it, however long the server takes (never longer than its time-out).
-                SpinWait.SpinUntil(() => download.IsDone, engine.Services.Web.Timeout + TimeSpan.FromSeconds(5));
-            }
-
-            return download.IsDone;
-        }
+        internal override bool IsOver(Engine engine, TaskHandle task) => download.IsDone;
     }
 
     private sealed class TaskWait(TaskHandle other) : Wait

@@ -17,7 +17,7 @@ internal sealed class BehaviourReader(SceneReadContext context)
 
     public Behaviour Read(string typeName, ComponentReader reader, string at)
     {
-        var type = BehaviourTypes.Find(typeName) ?? throw context.Error(at, $"no component or behaviour type is named '{typeName}'");
+        var type = context.Scene.Engine.Behaviours.Find(typeName) ?? throw context.Error(at, $"no component or behaviour type is named '{typeName}'");
         Behaviour behaviour;
         try
         {

@@ -2,35 +2,41 @@ using System.Reflection;
 
 namespace Arrowsong.Platform;
 
-/// <summary>The behaviour classes that scene files may name, found by their class name.</summary>
-public static class BehaviourTypes
+/// <summary>
+/// The behaviour classes that scene files of one engine may name, found by their class name or
+/// their full name. Two classes of one short name would make a scene file mean either: that is an
+/// error when the second is registered, not a silent choice.
+/// </summary>
+public sealed class BehaviourTypes
 {
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
 
     /// <summary>Makes every concrete behaviour class of <paramref name="assembly"/> known by its name and its full name.</summary>
-    public static void Register(Assembly assembly)
+    /// <exception cref="InvalidOperationException">Two behaviour classes have the same name.</exception>
+    public void Register(Assembly assembly)
     {
-        lock (Gate)
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes())
         {
-            foreach (var type in assembly.GetTypes())
+            if (type.IsAbstract || !type.IsSubclassOf(typeof(Behaviour)) || type.GetConstructor(Type.EmptyTypes) is null)
             {
-                if (type.IsAbstract || !type.IsSubclassOf(typeof(Behaviour)) || type.GetConstructor(Type.EmptyTypes) is null)
-                {
-                    continue;
-                }
-
-                ByName[type.FullName!] = type;
-                ByName[type.Name] = type;
+                continue;
             }
+
+            Add(type.FullName!, type);
+            Add(type.Name, type);
         }
     }
 
-    public static Type? Find(string name)
+    public Type? Find(string name) => _byName.GetValueOrDefault(name);
+
+    private void Add(string name, Type type)
     {
-        lock (Gate)
+        if (_byName.TryGetValue(name, out var known) && known != type)
         {
-            return ByName.GetValueOrDefault(name);
+            throw new InvalidOperationException($"two behaviour classes are named '{name}' ({known.FullName} in {known.Assembly.GetName().Name}, {type.FullName} in {type.Assembly.GetName().Name}): scene files could not tell them apart; rename one");
         }
+
+        _byName[name] = type;
     }
 }

@@ -15,6 +15,23 @@ public sealed class Download
 
     internal Download(string url) => Url = url;
 
+    /// <summary>A download that is already over with <paramref name="bytes"/>: what a scripted downloader hands out.</summary>
+    public static Download Finished(string url, long statusCode, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var download = new Download(url);
+        download.Succeed(statusCode, bytes);
+        return download;
+    }
+
+    /// <summary>A download that has already failed with <paramref name="error"/>.</summary>
+    public static Download Failed(string url, long statusCode, string error)
+    {
+        var download = new Download(url);
+        download.Fail(statusCode, error);
+        return download;
+    }
+
     public string Url { get; }
 
     /// <summary>True once the download has finished, well or badly. Set after everything else.</summary>

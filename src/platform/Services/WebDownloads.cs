@@ -10,7 +10,7 @@ namespace Arrowsong.Platform.Services;
 /// and body together) and a size limit; failures end up as a one-line <see cref="Download.Error"/>,
 /// never as an exception.
 /// </summary>
-public sealed class WebDownloads : IDisposable
+public sealed class WebDownloads : IDownloader
 {
     /// <summary>The default size limit, 8 MiB.</summary>
     public const long DefaultMaxBytes = 8L * 1024 * 1024;

@@ -121,7 +121,6 @@ public sealed class CommunityLinkTests : IAsyncLifetime
         try
         {
             using var log = new GameLog(null, echoToConsole: false);
-            BehaviourTypes.Register(typeof(Launcher).Assembly);
             // Not headless: a headless run waits for a download in the frame that needs it, to repeat exactly.
             using var engine = new Engine(new EngineOptions
             {
@@ -130,9 +129,9 @@ public sealed class CommunityLinkTests : IAsyncLifetime
                 Assets = ContentLibrary.Load(ContentLibrary.DefaultDirectory),
                 ScenesDirectory = Path.Combine(ContentLibrary.DefaultDirectory, "scenes"),
                 DownloadTimeout = TimeSpan.FromSeconds(1),
+                BehaviourAssemblies = [typeof(Launcher).Assembly],
             });
             AtomicFile.WriteAllText(Path.Combine(engine.Services.Paths.ConfigDir, "servers.json"), $$"""{ "newsURL": "{{_server.Url("/community.txt")}}", "DescriptorUrl": "{{_server.Url("/descriptor.json")}}" }""");
-            Vantelo.VanteloController.AdShown = false;
             engine.LoadScene("startmenu");
             var started = DateTime.UtcNow;
             var frames = 0;

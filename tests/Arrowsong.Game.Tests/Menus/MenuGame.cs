@@ -28,7 +28,6 @@ public sealed class MenuGame : IDisposable
     /// <param name="settle">Wait for the downloads to end; false to act while they run.</param>
     public MenuGame(TestServer? server, Action<Settings>? settings = null, string? home = null, string? serverAddress = null, bool loadOnAnotherThread = false, bool settle = true)
     {
-        VanteloController.AdShown = false;
         Game = GameFixture.AtHome(home);
         var address = server?.Address ?? serverAddress ?? "http://127.0.0.1:9";
         var addresses = new { newsURL = address + "/community.txt", DescriptorUrl = address + "/descriptor.json" };

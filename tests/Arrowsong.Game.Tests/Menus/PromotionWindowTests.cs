@@ -54,7 +54,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.Equal(enabled, File.Exists(ImagePath(menu)));
         Assert.Equal(discord, menu.Lines.Contains("testing discord check is on "));
         Assert.Equal(!enabled, menu.Lines.Contains("Vantelo: promo window disabled on server"));
-        Assert.True(VanteloController.AdShown);
+        Assert.True(VanteloController.AdShown(menu.Game.Engine));
         if (enabled)
         {
             var frame = menu.Object("FrameImage").GetComponent<UIImage>().Colour;
@@ -130,7 +130,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.DoesNotContain("/first.png", _server.Requests);
         Assert.Contains(menu.Game.Errors, l => l.Contains("VanteloController.task", StringComparison.Ordinal));
         // A rejected descriptor is not fetched again this run.
-        Assert.True(VanteloController.AdShown);
+        Assert.True(VanteloController.AdShown(menu.Game.Engine));
         Assert.Equal("https://example.org/c", menu.News.discord);
     }
 
@@ -155,7 +155,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
         Assert.False(menu.Object("PromoWindow").ActiveSelf, what);
         Assert.Contains("error: Vantelo: Failded to load image", menu.Lines);
         Assert.False(File.Exists(ImagePath(menu)), what);
-        Assert.False(VanteloController.AdShown);
+        Assert.False(VanteloController.AdShown(menu.Game.Engine));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public sealed class PromotionWindowTests : IAsyncLifetime
     public void A_failed_download_lets_the_next_menu_try_again()
     {
         using var menu = new MenuGame(_server);
-        Assert.False(VanteloController.AdShown);
+        Assert.False(VanteloController.AdShown(menu.Game.Engine));
         Assert.Contains(menu.Lines, l => l.StartsWith("error: Vantelo: WWW error: HTTP 404", StringComparison.Ordinal));
         _server.SetText("/descriptor.json", Descriptor());
         menu.Game.Load("startmenu");

@@ -89,7 +89,7 @@ public static class GameProcess
     public static string CopyTo(string folder)
     {
         var from = AppContext.BaseDirectory;
-        foreach (var file in new[] { "Arrowsong.dll", "Arrowsong.deps.json", "Arrowsong.runtimeconfig.json", "Arrowsong.Platform.dll", "Arrowsong.Encryption.dll", "Raylib-cs.dll", "SkiaSharp.dll" })
+        foreach (var file in new[] { "Arrowsong.dll", "Arrowsong.deps.json", "Arrowsong.runtimeconfig.json", "Arrowsong.Platform.dll", "Arrowsong.Platform.Desktop.dll", "Arrowsong.Encryption.dll", "Raylib-cs.dll", "SkiaSharp.dll" })
         {
             File.Copy(Path.Combine(from, file), Path.Combine(folder, file));
         }

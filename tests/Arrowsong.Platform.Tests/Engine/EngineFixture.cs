@@ -8,19 +8,28 @@ public sealed class EngineFixture : IDisposable
 {
     private readonly TempDirectory _home = new();
 
-    public EngineFixture(AssetRegistry? assets = null)
+    public EngineFixture(AssetRegistry? assets = null, IDownloader? downloads = null, IEnumerable<System.Reflection.Assembly>? behaviours = null)
     {
-        BehaviourTypes.Register(typeof(EngineFixture).Assembly);
         Log = new GameLog(null, echoToConsole: false);
         Directory.CreateDirectory(ScenesDirectory);
-        Engine = new Platform.Engine(new EngineOptions
+        try
         {
-            Paths = AppPaths.Under(_home.Root),
-            Log = Log,
-            Assets = assets ?? new AssetRegistry(),
-            ScenesDirectory = ScenesDirectory,
-            Headless = true,
-        });
+            Engine = HeadlessHost.CreateEngine(new EngineOptions
+            {
+                Paths = AppPaths.Under(_home.Root),
+                Log = Log,
+                Assets = assets ?? new AssetRegistry(),
+                ScenesDirectory = ScenesDirectory,
+                BehaviourAssemblies = [typeof(EngineFixture).Assembly, .. behaviours ?? []],
+            }, downloads);
+        }
+        catch
+        {
+            Log.Dispose();
+            _home.Dispose();
+            throw;
+        }
+
         Runner = new HeadlessRunner(Engine);
     }
 

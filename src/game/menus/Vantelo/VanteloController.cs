@@ -59,11 +59,20 @@ public sealed class VanteloController : Behaviour
 
     /// <summary>
     /// True from the moment a descriptor download starts, for the rest of the run, unless the download
-    /// or the image fails. One per run of the game: per main thread, the only thread that touches it,
-    /// so that engines run side by side (tests) do not share it.
+    /// or the image fails: state of the running game, so each engine (a test's) has its own.
     /// </summary>
-    [ThreadStatic]
-    public static bool AdShown;
+    public static bool AdShown(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.TryGet<PromotionRun>()?.Shown ?? false;
+    }
+
+    private sealed class PromotionRun
+    {
+        public bool Shown;
+    }
+
+    private PromotionRun Run => Services.GetOrAdd(static _ => new PromotionRun());
 
     protected override void OnWake()
     {
@@ -72,17 +81,10 @@ public sealed class VanteloController : Behaviour
             Services.Settings.SetInt("onit", 0);
         }
 
-        // The desktop wakes its first scene on the loading thread, and the flag is the frame thread's:
-        // it is read once the frames run, or every return to the menu would download and show again.
-        StartTask(DownloadUnlessShown());
-    }
-
-    private IEnumerator DownloadUnlessShown()
-    {
-        yield return null;
-        if (!AdShown)
+        // Once a run: a return to the menu neither downloads nor shows it again.
+        if (!Run.Shown)
         {
-            yield return StartTask(DownloadJsonDescriptor());
+            StartTask(DownloadJsonDescriptor());
         }
     }
 
@@ -96,12 +98,12 @@ public sealed class VanteloController : Behaviour
 
     public IEnumerator DownloadJsonDescriptor()
     {
-        AdShown = true;
+        Run.Shown = true;
         var www = Services.Web.Get(Arrowsong.Menus.ServerAddresses.Resolve(Engine, nameof(DescriptorUrl), DescriptorUrl), MaxDescriptorBytes);
         yield return www;
         if (!www.Succeeded)
         {
-            AdShown = false;
+            Run.Shown = false;
             Log.Error("Vantelo: WWW error: " + www.Error);
             yield break;
         }
@@ -151,7 +153,7 @@ public sealed class VanteloController : Behaviour
             if (image.result is false)
             {
                 Log.Error("Vantelo: Failded to load image");
-                AdShown = false;
+                Run.Shown = false;
             }
             else if (image.result is true)
             {
