@@ -127,6 +127,11 @@ public static class SceneDump
                 continue;
             }
 
+            if (field.IsDefined(typeof(NotInSnapshotAttribute)))
+            {
+                continue;
+            }
+
             fields.Add(field);
         }
 
