@@ -95,7 +95,16 @@ public sealed class UrlOpenerTests : IDisposable
         AtomicFile.WriteAllText(handler, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{received}.part' && mv '{received}.part' '{received}'\n");
         File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        Assert.True(new SystemUrlOpener(_log, handler).Open(url, allowed), string.Join('\n', _log.Lines));
+        // A process that another test starts at this moment can hold the fresh script open between
+        // its fork and its exec, and Linux then refuses to run the script ("Text file busy") for
+        // that instant: only that refusal is asked again.
+        var opener = new SystemUrlOpener(_log, handler);
+        var opened = false;
+        Until.True(
+            () => (opened = opener.Open(url, allowed)) || !_log.Lines[^1].Contains("Text file busy", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(20),
+            "the handler's script to be free to run");
+        Assert.True(opened, string.Join('\n', _log.Lines));
 
         Until.True(() => File.Exists(received), TimeSpan.FromSeconds(20), "the handler to write down its arguments");
         Assert.Equal(handed + "|", File.ReadAllText(received));
