@@ -23,11 +23,13 @@ public static class Launcher
         try
         {
             options = RunOptions.Parse(args);
+            // The game's own options are checked before anything starts, too.
+            GameOptions.Parse(options.Rest);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(RunOptions.Usage);
+            Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
 
@@ -75,7 +77,7 @@ public static class Launcher
             Assets = assets ?? ContentLibrary.Load(contentDir, sounds),
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             BehaviourAssemblies = [typeof(Launcher).Assembly],
-            LaunchOptions = options.Extra,
+            LaunchOptions = GameOptions.Parse(options.Rest).LaunchOptions,
         };
         var engine = options.Headless ? HeadlessHost.CreateEngine(engineOptions) : DesktopHost.CreateEngine(engineOptions);
 #if FAULT_SWITCH
@@ -107,7 +109,7 @@ public static class Launcher
 
         var input = options.InputFile is { } file ? ScriptedInput.Parse(InputFiles.ReadAllText(file, InputFiles.ContentBytes), file) : null;
         using var engine = CreateEngine(options, paths, log);
-        if (options.Autoplay)
+        if (GameOptions.Parse(options.Rest).Autoplay)
         {
             Lanes.Autoplay.Attach(engine);
         }
@@ -157,7 +159,7 @@ public static class Launcher
         // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
         using var engine = CreateEngine(options, paths, log, contentDir, assets);
-        if (options.Autoplay)
+        if (GameOptions.Parse(options.Rest).Autoplay)
         {
             Lanes.Autoplay.Attach(engine);
         }
@@ -205,8 +207,10 @@ public static class Launcher
                 Screenshot = options.ScreenshotFile,
                 DumpFile = options.DumpFile,
                 Input = input,
-                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache, readySounds) : 0, () => cold, windowOpened: () => windowOpen.TrySetResult())
+                Loading = new LoadingWork(preparing, () => artwork is { } a && catalog is { } c ? Progress(a, c, cache, readySounds) : 0, () => cold, "Setting up the stage", windowOpened: () => windowOpen.TrySetResult())
                 {
+                    Title = "ARROWSONG",
+                    Colours = PaletteColours.Loading,
                     NextReadyTexture = () => artwork?.NextReady(),
                     Prepared = prepared.Task,
                     UsePrepared = () => StartOnFrameThread(engine, assets, prepared.Task.GetAwaiter().GetResult(), options.Scene ?? FirstSceneOf(engine)),

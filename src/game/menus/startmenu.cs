@@ -8,7 +8,7 @@ namespace Arrowsong.Menus;
 public sealed class startmenu : Behaviour
 #pragma warning restore CS8981
 {
-    protected override void OnStart() => Advertising.For(Engine).Initialize();
+    protected override void OnStart() => Advertising.For(Engine).Initialize(HouseAds.Copy);
 
     public void startlevel() => Engine.LoadScene("level1");
 

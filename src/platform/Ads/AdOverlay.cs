@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Arrowsong.Platform.Ads;
@@ -15,8 +14,6 @@ public sealed class AdOverlay : Behaviour
 
     // The game's rounded window and button art, where it has them: the ad is the game's own and
     // should not be the one square box on the screen. Without them, plain blocks.
-    private const string PanelSprite = "Menu_Dialog";
-    private const string ButtonSprite = "Menu_Button";
 
     private Advertising _ads = null!;
     private TextLabel _headline = null!;
@@ -40,21 +37,21 @@ public sealed class AdOverlay : Behaviour
         backdrop.AddComponent(new UIImage { Colour = new Colour(0, 0, 0, 0.8f), Size = new Vector2(40, 20) });
         backdrop.AddComponent(new HitArea { Size = new Vector2(40, 20), Order = Layer });
         var panel = scene.CreateObject("Ad Panel", root);
-        panel.AddComponent(new UIImage { Sprite = Art(scene, PanelSprite), Colour = new Colour(0.16f, 0.11f, 0.28f, 1), Size = new Vector2(10, 6), SortingOrder = 1 });
+        panel.AddComponent(new UIImage { Sprite = Art(scene, ads.Copy.PanelSprite), Colour = new Colour(0.16f, 0.11f, 0.28f, 1), Size = new Vector2(10, 6), SortingOrder = 1 });
         var band = scene.CreateObject("Ad Band", root);
         band.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
-        band.AddComponent(new UIImage { Sprite = Art(scene, ButtonSprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(9.2f, 0.8f), SortingOrder = 2 });
-        Label(scene, root, "Ad Tag", new Vector3(0, 2.43f, 0), "ADVERTISEMENT  ·  " + Advertising.NetworkName, 0.3f, new Colour(0.1f, 0.05f, 0.15f, 1));
+        band.AddComponent(new UIImage { Sprite = Art(scene, ads.Copy.ButtonSprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(9.2f, 0.8f), SortingOrder = 2 });
+        Label(scene, root, "Ad Tag", new Vector3(0, 2.43f, 0), "ADVERTISEMENT  ·  " + ads.Copy.NetworkName, 0.3f, new Colour(0.1f, 0.05f, 0.15f, 1));
         var headline = Label(scene, root, "Ad Headline", new Vector3(0, 1.1f, 0), "", 0.5f, Colour.White);
-        Label(scene, root, "Ad Body", new Vector3(0, 0.2f, 0), "Four arrows, one song, no mercy. Tell a friend!", 0.3f, new Colour(0.85f, 0.8f, 1, 1));
+        Label(scene, root, "Ad Body", new Vector3(0, 0.2f, 0), ads.Copy.Body, 0.3f, new Colour(0.85f, 0.8f, 1, 1));
         var countdown = Label(scene, root, "Ad Countdown", new Vector3(0, -0.8f, 0), "", 0.35f, new Colour(1, 0.85f, 0.4f, 1));
 
         var overlay = root.AddComponent(new AdOverlay());
         overlay._ads = ads;
         overlay._headline = headline;
         overlay._countdown = countdown;
-        overlay._close = Button(scene, root, "Ad Close", new Vector3(0, -2, 0), "Close", overlay.Close);
-        overlay._skip = Button(scene, root, "Ad Skip", new Vector3(0, -2, 0), "Skip", overlay.Skip);
+        overlay._close = Button(scene, root, "Ad Close", new Vector3(0, -2, 0), ads.Copy.Close, ads.Copy.ButtonSprite, overlay.Close);
+        overlay._skip = Button(scene, root, "Ad Skip", new Vector3(0, -2, 0), ads.Copy.Skip, ads.Copy.ButtonSprite, overlay.Skip);
         root.SetActive(false);
         return overlay;
     }
@@ -64,7 +61,7 @@ public sealed class AdOverlay : Behaviour
         _interstitialClosed = closed;
         _rewardedEnded = null;
         _remaining = 0;
-        _headline.Text = "Arrowsong: the battle awaits";
+        _headline.Text = _ads.Copy.InterstitialHeadline;
         _countdown.Text = "";
         _shownSeconds = -1;
         _close.SetActive(true);
@@ -77,8 +74,7 @@ public sealed class AdOverlay : Behaviour
         _rewardedEnded = ended;
         _interstitialClosed = null;
         _remaining = seconds;
-        // The game has nothing to hand out (the whole game is already the player's): say so up front.
-        _headline.Text = "A house ad: it gives no reward";
+        _headline.Text = _ads.Copy.RewardedHeadline;
         ShowCountdown();
         _close.SetActive(false);
         _skip.SetActive(true);
@@ -96,12 +92,12 @@ public sealed class AdOverlay : Behaviour
         if (_interstitialClosed is { } closed)
         {
             Finish();
-            closed(Advertising.NetworkName);
+            closed(_ads.Copy.NetworkName);
         }
         else if (_rewardedEnded is { } ended && _remaining <= 0)
         {
             Finish();
-            ended(true, Advertising.NetworkName);
+            ended(true, _ads.Copy.NetworkName);
         }
     }
 
@@ -114,7 +110,7 @@ public sealed class AdOverlay : Behaviour
         }
 
         Finish();
-        ended(false, Advertising.NetworkName);
+        ended(false, _ads.Copy.NetworkName);
     }
 
     protected override void OnFrame()
@@ -145,8 +141,8 @@ public sealed class AdOverlay : Behaviour
 
         _shownSeconds = seconds;
         _countdown.Text = seconds > 0
-            ? "Ends in " + seconds.ToString(CultureInfo.InvariantCulture) + " s"
-            : "Thanks for watching!";
+            ? _ads.Copy.Countdown((int)seconds)
+            : _ads.Copy.Thanks;
     }
 
     private void Open()
@@ -194,11 +190,11 @@ public sealed class AdOverlay : Behaviour
         return obj.AddComponent(new TextLabel { Text = text, FontSize = size, Colour = colour, Alignment = TextAlignment.Center, SortingOrder = 5 });
     }
 
-    private static SceneObject Button(Scene scene, SceneObject parent, string name, Vector3 position, string text, Action click)
+    private static SceneObject Button(Scene scene, SceneObject parent, string name, Vector3 position, string text, string sprite, Action click)
     {
         var obj = scene.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
-        obj.AddComponent(new UIImage { Sprite = Art(scene, ButtonSprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(2.6f, 0.8f), SortingOrder = 3 });
+        obj.AddComponent(new UIImage { Sprite = Art(scene, sprite), Colour = new Colour(1, 0.62f, 0.25f, 1), Size = new Vector2(2.6f, 0.8f), SortingOrder = 3 });
         obj.AddComponent(new HitArea { Size = new Vector2(2.6f, 0.8f), Order = Layer + 1 });
         obj.AddComponent(new UIButton()).AddClickHandler(click, "AdOverlay." + click.Method.Name);
         Label(scene, obj, name + " Text", Vector3.Zero, text, 0.35f, new Colour(0.1f, 0.05f, 0.15f, 1));

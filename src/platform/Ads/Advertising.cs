@@ -10,9 +10,6 @@ namespace Arrowsong.Platform.Ads;
 /// </summary>
 public sealed class Advertising
 {
-    /// <summary>The name the callbacks hear.</summary>
-    public const string NetworkName = "Arrowsong House Ads";
-
     /// <summary>How long a rewarded video runs before the reward is earned, in real seconds.</summary>
     public const float RewardedSeconds = 5;
 
@@ -30,6 +27,9 @@ public sealed class Advertising
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>What the ads say, as the game gave it (<see cref="Initialize"/>).</summary>
+    public AdCopy Copy { get; private set; } = null!;
+
     /// <summary>An advertisement is on screen.</summary>
     public bool IsShowing => _overlay is { IsAttached: true, Owner.ActiveSelf: true } overlay && overlay.Owner.Scene == _engine.Scene;
 
@@ -39,15 +39,17 @@ public sealed class Advertising
     /// </summary>
     public bool HoldsInput => IsShowing || _closedInFrame == _engine.Time.FrameCount;
 
-    public void Initialize()
+    public void Initialize(AdCopy copy)
     {
+        ArgumentNullException.ThrowIfNull(copy);
         if (IsInitialized)
         {
             return;
         }
 
+        Copy = copy;
         IsInitialized = true;
-        _engine.Log.Info("ads: initialised with " + NetworkName + " (house ads only; nothing is sent anywhere)");
+        _engine.Log.Info("ads: initialised with " + copy.NetworkName + " (house ads only; nothing is sent anywhere)");
     }
 
     /// <summary>Shows an interstitial; <paramref name="closed"/> hears the network's name when the player closes it.</summary>

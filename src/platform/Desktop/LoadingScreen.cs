@@ -8,7 +8,7 @@ namespace Arrowsong.Platform;
 /// Work that must finish before the first scene can be drawn (the generated art and sounds of a
 /// first start), with a progress from 0 to 1 for the loading screen.
 /// </summary>
-public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Setting up the stage", Action? windowOpened = null)
+public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Loading", Action? windowOpened = null)
 {
     /// <summary>Called once the window is open: heavy work can wait for it, so that it does not slow the window's start.</summary>
     public Action? WindowOpened { get; } = windowOpened;
@@ -24,6 +24,12 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
     public Func<bool> ShowScreen { get; } = showScreen;
 
     public string Label { get; } = label;
+
+    /// <summary>The big line above the label: the game's name, say.</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>The screen's colours: the game's palette, as its art uses it.</summary>
+    public LoadingColours Colours { get; init; } = LoadingColours.Plain;
 
     /// <summary>
     /// Data the work makes for the frame thread (the first scene's assets, say): once it is there,
@@ -45,6 +51,19 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
             UsePrepared?.Invoke();
         }
     }
+}
+
+/// <summary>The loading screen's colours: its background, title, label and the bar's track, fill and edge.</summary>
+public sealed record LoadingColours(Colour Background, Colour Title, Colour Text, Colour Track, Colour Fill, Colour Edge)
+{
+    /// <summary>Greys, for a game that gives none.</summary>
+    public static LoadingColours Plain { get; } = new(
+        new Colour(0.08f, 0.08f, 0.08f, 1), Colour.White, new Colour(0.85f, 0.85f, 0.85f, 1),
+        new Colour(0.2f, 0.2f, 0.2f, 1), new Colour(0.7f, 0.7f, 0.7f, 1), Colour.White);
+
+    internal static Color ToRaylib(Colour c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float f) => (byte)Math.Clamp(Math.Round(f * 255), 0, 255);
 }
 
 /// <summary>A plain screen with a title, a label and a progress bar, drawn with Raylib primitives since no art is ready yet.</summary>
@@ -87,7 +106,7 @@ internal static class LoadingScreen
             }
 
             Raylib.BeginDrawing();
-            Draw(work.Label, Math.Clamp(work.Progress(), 0, 1), (float)started.Elapsed.TotalSeconds);
+            Draw(work.Title, work.Label, Math.Clamp(work.Progress(), 0, 1), (float)started.Elapsed.TotalSeconds, work.Colours);
             Raylib.EndDrawing();
             if (!shown)
             {
@@ -112,31 +131,30 @@ internal static class LoadingScreen
         return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    private static void Draw(string label, float progress, float seconds)
+    private static void Draw(string title, string label, float progress, float seconds, LoadingColours colours)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(new Color(18, 10, 42, 255));
+        Raylib.ClearBackground(LoadingColours.ToRaylib(colours.Background));
         var unit = h / 720f;
         var font = Raylib.GetFontDefault();
-        var title = "ARROWSONG";
         var titleSize = 72 * unit;
         var measured = Raylib.MeasureTextEx(font, title, titleSize, titleSize / 10);
-        Raylib.DrawTextEx(font, title, new Vector2((w - measured.X) / 2, (h / 2f) - (120 * unit)), titleSize, titleSize / 10, new Color(255, 200, 87, 255));
+        Raylib.DrawTextEx(font, title, new Vector2((w - measured.X) / 2, (h / 2f) - (120 * unit)), titleSize, titleSize / 10, LoadingColours.ToRaylib(colours.Title));
         var textSize = 24 * unit;
         var dots = new string('.', 1 + ((int)(seconds * 3) % 3));
         var text = label + dots;
         var textWidth = Raylib.MeasureTextEx(font, label + "...", textSize, textSize / 10).X;
-        Raylib.DrawTextEx(font, text, new Vector2((w - textWidth) / 2, (h / 2f) + (10 * unit)), textSize, textSize / 10, new Color(232, 228, 244, 255));
+        Raylib.DrawTextEx(font, text, new Vector2((w - textWidth) / 2, (h / 2f) + (10 * unit)), textSize, textSize / 10, LoadingColours.ToRaylib(colours.Text));
         var barWidth = 520 * unit;
         var barHeight = 18 * unit;
         var bar = new Rectangle((w - barWidth) / 2, (h / 2f) + (60 * unit), barWidth, barHeight);
-        Raylib.DrawRectangleRounded(bar, 0.5f, 8, new Color(36, 18, 74, 255));
+        Raylib.DrawRectangleRounded(bar, 0.5f, 8, LoadingColours.ToRaylib(colours.Track));
         if (progress > 0)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, barWidth * progress, barHeight), 0.5f, 8, new Color(255, 60, 172, 255));
+            Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, barWidth * progress, barHeight), 0.5f, 8, LoadingColours.ToRaylib(colours.Fill));
         }
 
-        Raylib.DrawRectangleRoundedLinesEx(bar, 0.5f, 8, 2 * unit, new Color(43, 210, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(bar, 0.5f, 8, 2 * unit, LoadingColours.ToRaylib(colours.Edge));
     }
 }

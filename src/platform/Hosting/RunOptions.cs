@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Arrowsong.Platform;
 
-/// <summary>The game's command line.</summary>
+/// <summary>
+/// The engine's part of the command line: how it runs (headless or in a window, for how long, with
+/// which input, snapshot and log). Whatever it does not know is handed to the game in
+/// <see cref="Rest"/>, in order, for the game to read and to say its usage.
+/// </summary>
 public sealed class RunOptions
 {
     public bool Headless { get; private set; }
@@ -29,16 +33,16 @@ public sealed class RunOptions
     /// <summary>Desktop: open a window of this size instead of the remembered one.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
-    /// <summary>Play the player's lane by itself, through the same keys a player presses.</summary>
-    public bool Autoplay { get; private set; }
+    /// <summary>The arguments the engine does not read, in their order: the game's own options.</summary>
+    public IReadOnlyList<string> Rest => _rest;
 
-    /// <summary>Options that the game itself reads, such as --level.</summary>
-    public IReadOnlyDictionary<string, string> Extra => _extra;
+    private readonly List<string> _rest = [];
 
-    private readonly Dictionary<string, string> _extra = new(StringComparer.Ordinal);
+    /// <summary>The engine's options, for the game's usage line.</summary>
+    public const string Synopsis = "[--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--window WxH]";
 
-    public const string Usage = """
-        usage: Arrowsong [--headless] [--scene NAME] [--seconds S] [--input FILE] [--dump FILE] [--log FILE] [--screenshot FILE] [--audio-out FILE] [--window WxH] [--level N | --song NAME] [--autoplay]
+    /// <summary>One line on each of the engine's options, for the game's usage text.</summary>
+    public const string Help = """
           --headless     no window and no sound; a simulated clock of 60 frames per second
           --scene NAME   the scene to open (default: the menu)
           --seconds S    headless: simulated real seconds to run, then exit (default 5)
@@ -48,15 +52,12 @@ public sealed class RunOptions
           --screenshot FILE  in a window: save a picture after --seconds, then quit
           --audio-out FILE   headless: write what the game plays as a WAV file
           --window WxH   open a window of W × H pixels (default: the size it had last, first 1280x720)
-          --level N      play battle level 1, 2 or 3
-          --song NAME    play the song folder NAME of the songs folder (opens its battle)
-          --autoplay     the game plays the player's lane (and the level-3 dialogue) by itself
-        or: Arrowsong --version | --install | --uninstall
-          --version      print the version and the commit it was built from
-          --install      Linux: put the game into the desktop's menu for this user (--uninstall takes it out)
         """;
 
-    /// <summary>Reads the arguments; a bad one is a <see cref="FormatException"/> whose message is meant for the player.</summary>
+    /// <summary>
+    /// Reads the engine's arguments and keeps the others in <see cref="Rest"/>; a bad one is a
+    /// <see cref="FormatException"/> whose message is meant for the player.
+    /// </summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var options = new RunOptions();
@@ -64,7 +65,13 @@ public sealed class RunOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+            if (!Known.Contains(arg))
+            {
+                options._rest.Add(arg);
+                continue;
+            }
+
+            if (!seen.Add(arg))
             {
                 throw new FormatException($"{arg} is given more than once");
             }
@@ -115,28 +122,7 @@ public sealed class RunOptions
                 case "--audio-out":
                     options.AudioOutFile = FileValue();
                     break;
-                case "--level":
-                    var level = Value();
-                    options._extra["level"] = level is "1" or "2" or "3" ? level : throw new FormatException($"--level expects 1, 2 or 3, got '{level}'");
-                    break;
-                case "--autoplay":
-                    options.Autoplay = true;
-                    break;
-                case "--song":
-                    // A folder of the songs folder, named plainly: no path can lead out of it.
-                    var song = Value();
-                    options._extra["song"] = song.Length is > 0 and <= 100 && song[0] != '.' && song.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.' or ' ')
-                        ? song
-                        : throw new FormatException($"--song expects the name of a song folder, got '{Services.LogText.Value(song, 80)}'");
-                    break;
-                default:
-                    throw new FormatException($"unknown option '{Services.LogText.Value(arg, 80)}'");
             }
-        }
-
-        if (options._extra.ContainsKey("song") && options._extra.ContainsKey("level"))
-        {
-            throw new FormatException("--song and --level both choose the battle; give one of them");
         }
 
         if (options.AudioOutFile is not null && !options.Headless)
@@ -151,6 +137,11 @@ public sealed class RunOptions
 
         return options;
     }
+
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    {
+        "--headless", "--scene", "--seconds", "--input", "--dump", "--log", "--screenshot", "--window", "--audio-out",
+    };
 
     /// <summary>The longest run --seconds asks for: a day, so a slip of the finger is not a run without end.</summary>
     public const double MaxSeconds = 86_400;

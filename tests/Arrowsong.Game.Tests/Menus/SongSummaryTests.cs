@@ -155,7 +155,7 @@ public sealed class SongSummaryTests
 
             // Esc skips a rewarded video shown over the summary, and only that.
             var ads = Arrowsong.Platform.Ads.Advertising.For(second.Engine);
-            ads.Initialize();
+            ads.Initialize(HouseAds.Copy);
             second.Behaviour<UIButton>("AdRewardButton").Click();
             Assert.True(ads.IsShowing);
             Escape();
