@@ -208,7 +208,7 @@ public static class Launcher
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
                 Title = BuildInfo.WindowTitle,
-                Icon = Task.Run(() => DrawWindowIcon(log)),
+                Icon = Task.Run(() => DrawWindowIcon(log, cache)),
                 CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
@@ -249,12 +249,24 @@ public static class Launcher
         }
     }
 
-    /// <summary>The window's icon, or none (with a warning): the window may never open to take it, so this task must not fail.</summary>
-    private static WindowIcon? DrawWindowIcon(GameLog log)
+    /// <summary>
+    /// The window's icon, or none (with a warning): the window may never open to take it, so this task
+    /// must not fail. Cached with the art: drawing it would load the drawing library at every start.
+    /// </summary>
+    private static WindowIcon? DrawWindowIcon(GameLog log, GeneratedAssetCache cache)
     {
         try
         {
-            return new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize));
+            const int bytes = WindowIconSize * WindowIconSize * 4;
+            var stamp = $"{Artwork.Version}:icon:{WindowIconSize}";
+            var rgba = cache.GetOrGenerate("icons", "Window", stamp, "rgba", () => Icon.Rgba(WindowIconSize));
+            if (rgba.Length != bytes)
+            {
+                cache.Forget("icons", "Window", "rgba");
+                rgba = Icon.Rgba(WindowIconSize);
+            }
+
+            return new WindowIcon(WindowIconSize, rgba);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
