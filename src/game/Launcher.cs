@@ -185,6 +185,8 @@ public static class Launcher
             }
 
             artwork = Artwork.For(assets, cache, log);
+            // The window takes the pictures as they come (NextReadyTexture): a few at a time wait for it.
+            artwork.LimitWaiting(16L << 20);
             cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
             if (cold)
             {
