@@ -177,6 +177,8 @@ public static class Launcher
             catalog = SoundCatalog.For(contentDir);
             var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
             artwork = Artwork.For(loaded, cache, log);
+            // The window takes the pictures as they come (NextReadyTexture): a few at a time wait for it.
+            artwork.LimitWaiting(16L << 20);
             cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
             if (cold)
             {
@@ -200,7 +202,7 @@ public static class Launcher
             return DesktopHost.Run(engine, log, new DesktopOptions
             {
                 Title = BuildInfo.WindowTitle,
-                Icon = Task.Run(() => DrawWindowIcon(log)),
+                Icon = Task.Run(() => DrawWindowIcon(log, cache)),
                 CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
@@ -266,12 +268,24 @@ public static class Launcher
         }
     }
 
-    /// <summary>The window's icon, or none (with a warning): the window may never open to take it, so this task must not fail.</summary>
-    private static WindowIcon? DrawWindowIcon(GameLog log)
+    /// <summary>
+    /// The window's icon, or none (with a warning): the window may never open to take it, so this task
+    /// must not fail. Cached with the art: drawing it would load the drawing library at every start.
+    /// </summary>
+    private static WindowIcon? DrawWindowIcon(GameLog log, GeneratedAssetCache cache)
     {
         try
         {
-            return new WindowIcon(WindowIconSize, Icon.Rgba(WindowIconSize));
+            const int bytes = WindowIconSize * WindowIconSize * 4;
+            var stamp = $"{Artwork.Version}:icon:{WindowIconSize}";
+            var rgba = cache.GetOrGenerate("icons", "Window", stamp, "rgba", () => Icon.Rgba(WindowIconSize));
+            if (rgba.Length != bytes)
+            {
+                cache.Forget("icons", "Window", "rgba");
+                rgba = Icon.Rgba(WindowIconSize);
+            }
+
+            return new WindowIcon(WindowIconSize, rgba);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

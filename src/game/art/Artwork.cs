@@ -28,6 +28,11 @@ public sealed class Artwork
     private int _done;
     private int _failed;
 
+    // Pixels read but not yet taken by the window (NextReady), and how many may wait at once.
+    private readonly object _waitingLock = new();
+    private long _waiting;
+    private long _waitingLimit = long.MaxValue;
+
     private Artwork(GeneratedAssetCache cache, GameLog? log)
     {
         _cache = cache;
@@ -80,7 +85,28 @@ public sealed class Artwork
     public int Count => _work.Count;
 
     /// <summary>The next texture whose pixels are in place, for a window to send to the GPU while the rest is read; null when none is waiting.</summary>
-    public Texture? NextReady() => _ready.TryDequeue(out var texture) ? texture : null;
+    public Texture? NextReady()
+    {
+        if (!_ready.TryDequeue(out var texture))
+        {
+            return null;
+        }
+
+        lock (_waitingLock)
+        {
+            _waiting -= Bytes(texture);
+            Monitor.PulseAll(_waitingLock);
+        }
+
+        return texture;
+    }
+
+    /// <summary>
+    /// Holds the readers back while this many bytes of pixels wait for the window to take them
+    /// (<see cref="NextReady"/>), so that a start never has the whole art in memory beside its GPU
+    /// copy. Only for a caller that does take them: without one the readers would wait for ever.
+    /// </summary>
+    public void LimitWaiting(long bytes) => _waitingLimit = bytes;
 
     /// <summary>0 to 1: the share of pieces already in their textures.</summary>
     public float Progress => _work.Count == 0 ? 1 : Volatile.Read(ref _done) / (float)_work.Count;
@@ -104,6 +130,11 @@ public sealed class Artwork
             }
             else
             {
+                lock (_waitingLock)
+                {
+                    _waiting += Bytes(sprite.Texture);
+                }
+
                 _ready.Enqueue(sprite.Texture);
                 Interlocked.Increment(ref _done);
             }
@@ -116,6 +147,7 @@ public sealed class Artwork
         var threads = drawing ? Math.Max(1, Environment.ProcessorCount - 1) : 2;
         Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = threads }, item =>
         {
+            WaitForRoom(item.Piece.PixelWidth * (long)item.Piece.PixelHeight * 4);
             try
             {
                 Fill(item.Sprite, item.Piece);
@@ -134,6 +166,22 @@ public sealed class Artwork
             _ready.Enqueue(item.Sprite.Texture);
             Interlocked.Increment(ref _done);
         });
+    }
+
+    private static long Bytes(Texture texture) => texture.Width * (long)texture.Height * 4;
+
+    private void WaitForRoom(long bytes)
+    {
+        lock (_waitingLock)
+        {
+            // One piece always goes, however large: the window takes it, and the next may follow.
+            while (_waiting > 0 && _waiting + bytes > _waitingLimit)
+            {
+                Monitor.Wait(_waitingLock);
+            }
+
+            _waiting += bytes;
+        }
     }
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -54,11 +54,15 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device needs no window: it opens on another thread while the window does (tens of
+        // milliseconds that the loading screen or the first frame would otherwise wait for).
+        var audioOpening = Task.Run(() => RaylibAudio.TryOpen(log, settings));
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
         X11Display.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
             log.Error("the game window could not be opened (is a display available? try --headless)");
             return 1;
         }
@@ -76,7 +80,7 @@ public static class DesktopHost
         // GPU textures, fonts and sounds must go before the window and its context do.
         var window = new WindowState(log, settings, (width, height));
         var renderer = new RaylibRenderer(new FontCache(log, SystemFonts.Find())) { CornerText = options.CornerText };
-        var audio = RaylibAudio.TryOpen(log, settings);
+        RaylibAudio? audio = null;
         var input = new RaylibInput(engine);
         var pause = new PauseControl(engine);
         pause.FullscreenRequested += window.ToggleFullscreen;
@@ -104,6 +108,8 @@ public static class DesktopHost
                 // The scene's own start (its file, the generated art and sounds) failed: say why, as a start without a window would.
                 loading.Task.GetAwaiter().GetResult();
             }
+
+            audio = audioOpening.GetAwaiter().GetResult();
 
             // Said once the game takes input: after the loading screen, if there was one.
             var shownStage = StageView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -190,6 +196,7 @@ public static class DesktopHost
         }
         finally
         {
+            audio ??= audioOpening.GetAwaiter().GetResult();
             audio?.Dispose();
             log.Info($"textures sent to the GPU: {renderer.SceneUploads} at scene load, {renderer.LateUploads} while drawing");
             log.Info($"textures whose pixels stayed in memory after going to the GPU: {renderer.TexturesHeldTwice}");
