@@ -19,7 +19,7 @@ public sealed class SoundDefinition
     /// <param name="version">raised whenever the renderer's code changes what it makes</param>
     /// <param name="render">a mono clip of 16-bit samples; it plays in the middle of the field</param>
     public SoundDefinition(string name, int version, double seconds, string inputs, Func<short[]> render)
-        : this(name, version, seconds, inputs, () => Stereo.Centred(render()))
+        : this(name, version, seconds, inputs, () => Stereo.Mono(render()))
     {
     }
 

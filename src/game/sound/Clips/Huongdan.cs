@@ -127,11 +127,12 @@ public static class Huongdan
         var chunks = (beats.Count + chunkBeats - 1) / chunkBeats;
         var stretches = new Stereo[chunks];
         var leads = new Stereo[chunks];
+        var pool = new TrackPool();
         Parallel.For(0, chunks, Synth.Sections.Options, c =>
         {
             var from = beats[c * chunkBeats].Beat;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(RingSeconds);
-            var song = new Song(from * BeatSamples, window, melody.Count > 0 ? melody : null, sung);
+            var song = new Song(from * BeatSamples, window, melody.Count > 0 ? melody : null, sung, pool);
             foreach (var (beat, part, section, into, left) in beats.Skip(c * chunkBeats).Take(chunkBeats))
             {
                 song.Beat(beat, part, section, into, left);
@@ -139,6 +140,7 @@ public static class Huongdan
 
             stretches[c] = song.Mixed();
             leads[c] = song.LeadMixed();
+            song.Release();
         });
 
         return (Stereo.Sum(length, stretches), Stereo.Sum(length, leads));
@@ -217,28 +219,31 @@ public static class Huongdan
         Wave.Saw, new Envelope(0.3, 0.4, 0.85, 0.45), Cutoff: 3200, Resonance: 0.6, Second: Wave.Saw, SecondCents: 11, SecondLevel: 0.8, VibratoCents: 9, VibratoHz: 4.8);
 
     /// <summary>Writes the music of one beat of a section.</summary>
-    private sealed class Song(int offset, int length, List<(double Beat, double Length, int Note)>? melody, double[] sung)
+    private sealed class Song(int offset, int length, List<(double Beat, double Length, int Note)>? melody, double[] sung, TrackPool pool)
     {
-        private readonly Track kick = new(length, offset);
-        private readonly Track snare = new(length, offset);
-        private readonly Track hats = new(length, offset);
-        private readonly Track shaker = new(length, offset);
-        private readonly Track cymbals = new(length, offset);
-        private readonly Track toms = new(length, offset);
-        private readonly Track bass = new(length, offset);
-        private readonly Track padLeft = new(length, offset);
-        private readonly Track padRight = new(length, offset);
-        private readonly Track arp = new(length, offset);
-        private readonly Track bells = new(length, offset);
-        private readonly Track flute = new(length, offset);
-        private readonly Track strings = new(length, offset);
-        private readonly Track answer = new(length, offset);
+        private readonly Track kick = pool.Rent(length, offset);
+        private readonly Track snare = pool.Rent(length, offset);
+        private readonly Track hats = pool.Rent(length, offset);
+        private readonly Track shaker = pool.Rent(length, offset);
+        private readonly Track cymbals = pool.Rent(length, offset);
+        private readonly Track toms = pool.Rent(length, offset);
+        private readonly Track bass = pool.Rent(length, offset);
+        private readonly Track padLeft = pool.Rent(length, offset);
+        private readonly Track padRight = pool.Rent(length, offset);
+        private readonly Track arp = pool.Rent(length, offset);
+        private readonly Track bells = pool.Rent(length, offset);
+        private readonly Track flute = pool.Rent(length, offset);
+        private readonly Track strings = pool.Rent(length, offset);
+        private readonly Track answer = pool.Rent(length, offset);
 
         /// <summary>The player's answers alone (see <see cref="PlayAnswers"/>): the lead stem.</summary>
-        private readonly Track answers = new(length, offset);
+        private readonly Track answers = pool.Rent(length, offset);
 
         /// <summary>The answering lead's level and place, the same whichever stem it sounds in.</summary>
         private const double AnswerGain = 0.6;
+
+        /// <summary>Gives the tracks back to the pool once both mixes are made.</summary>
+        public void Release() => pool.Return(kick, snare, hats, shaker, cymbals, toms, bass, padLeft, padRight, arp, bells, flute, strings, answer, answers);
 
         /// <summary>The stretch's groups but the answers, at their levels and places in the field (left -1, right 1).</summary>
         public Stereo Mixed()

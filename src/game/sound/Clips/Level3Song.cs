@@ -54,7 +54,7 @@ public static class Level3Song
     /// <summary>What the sung lines are made from: the grid and the chart whose arrows they sing.</summary>
     public static string VocalInputs(IReadOnlyList<ChartNotes.Note> chart) => "doom 1; " + Grid.Inputs(chart);
 
-    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
+    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length, pool) => new Stretch(offset, length, pool)), Peak);
 
     /// <summary>The player's answers: the line a miss mutes.</summary>
     public static short[] PlayerVocal(IReadOnlyList<ChartNotes.Note> chart)
@@ -63,18 +63,20 @@ public static class Level3Song
     public static short[] BachererVocal(IReadOnlyList<ChartNotes.Note> chart)
         => SungLine.Render(Grid, VocalPeak, (chart.Where(n => !n.Player), Bacherer, 1.0));
 
-    private sealed class Stretch(int offset, int length) : SongGrid.IStretch
+    private sealed class Stretch(int offset, int length, TrackPool pool) : SongGrid.IStretch, IDisposable
     {
-        private readonly Track drums = new(length, offset);
-        private readonly Track bass = new(length, offset);
-        private readonly Track guitar = new(length, offset);
-        private readonly Track keys = new(length, offset);
+        private readonly Track drums = pool.Rent(length, offset);
+        private readonly Track bass = pool.Rent(length, offset);
+        private readonly Track guitar = pool.Rent(length, offset);
+        private readonly Track keys = pool.Rent(length, offset);
 
         private const double Gate = SongGrid.BeatSeconds;
 
         private static int At(double beat) => SongGrid.At(beat);
 
         private static uint Seed(double beat, uint instrument) => ((uint)Math.Round(beat * 4) * 2246822519u) ^ instrument;
+
+        public void Dispose() => pool.Return(drums, bass, guitar, keys);
 
         public Track Mixed() => SongGrid.MixStretch(length, offset, (drums, 1.0), (bass, 0.6), (guitar, 0.32), (keys, 0.4));
 

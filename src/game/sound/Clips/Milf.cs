@@ -57,23 +57,25 @@ public static class Milf
     /// <summary>What the sung lines are made from: the grid and the chart whose arrows they sing.</summary>
     public static string VocalInputs(IReadOnlyList<ChartNotes.Note> chart) => "milf 1; " + Grid.Inputs(chart);
 
-    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length) => new Stretch(offset, length)), Peak);
+    public static short[] Music() => Mixer.Master(Grid.RenderStretches(RingSeconds, (offset, length, pool) => new Stretch(offset, length, pool)), Peak);
 
     public static short[] Vocal(IReadOnlyList<ChartNotes.Note> chart)
         => SungLine.Render(Grid, VocalPeak, (chart.Where(n => !n.Player), Ciang, 1.0), (chart.Where(n => n.Player), Kid, 0.9));
 
-    private sealed class Stretch(int offset, int length) : SongGrid.IStretch
+    private sealed class Stretch(int offset, int length, TrackPool pool) : SongGrid.IStretch, IDisposable
     {
-        private readonly Track drums = new(length, offset);
-        private readonly Track bass = new(length, offset);
-        private readonly Track keys = new(length, offset);
-        private readonly Track lead = new(length, offset);
+        private readonly Track drums = pool.Rent(length, offset);
+        private readonly Track bass = pool.Rent(length, offset);
+        private readonly Track keys = pool.Rent(length, offset);
+        private readonly Track lead = pool.Rent(length, offset);
 
         private const double Gate = SongGrid.BeatSeconds;
 
         private static int At(double beat) => SongGrid.At(beat);
 
         private static uint Seed(double beat, uint instrument) => ((uint)Math.Round(beat * 4) * 2654435761u) ^ instrument;
+
+        public void Dispose() => pool.Return(drums, bass, keys, lead);
 
         public Track Mixed() => SongGrid.MixStretch(length, offset, (drums, 1.0), (bass, 0.6), (keys, 0.45), (lead, 0.4));
 

@@ -74,8 +74,18 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
     /// <summary>A stretch's tracks at their gains, as one track that starts where the stretch starts.</summary>
     public static Track MixStretch(int length, int offset, params (Track Track, double Gain)[] tracks)
     {
+        // The mono mixer's sums, straight into the stretch's track.
         var mixed = new Track(length, offset);
-        Mixer.Mix(length, tracks).CopyTo(mixed.Samples, 0);
+        var mix = mixed.Samples;
+        foreach (var (track, gain) in tracks)
+        {
+            var n = Math.Min(length, track.Length);
+            for (var i = 0; i < n; i++)
+            {
+                mix[i] += (float)(track.Samples[i] * gain);
+            }
+        }
+
         return mixed;
     }
 
@@ -92,7 +102,16 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
     /// length, which is then written beat by beat.
     /// </summary>
     public float[] RenderStretches(double ringSeconds, Func<int, int, IStretch> open)
+        => RenderStretches(ringSeconds, (offset, length, _) => open(offset, length));
+
+    /// <summary>
+    /// As <see cref="RenderStretches(double, Func{int, int, IStretch})"/>, the stretches' tracks
+    /// from <c>pool</c>: a stretch that is <see cref="IDisposable"/> is disposed once mixed, and gives
+    /// its tracks back for the next.
+    /// </summary>
+    public float[] RenderStretches(double ringSeconds, Func<int, int, TrackPool, IStretch> open)
     {
+        var pool = new TrackPool();
         const int chunkBeats = 8;
         var chunks = (TotalBeats + chunkBeats - 1) / chunkBeats;
         var stretches = new Track[chunks];
@@ -100,13 +119,14 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
         {
             var from = c * chunkBeats;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(ringSeconds);
-            var stretch = open(from * BeatSamples, window);
+            var stretch = open(from * BeatSamples, window, pool);
             for (var beat = from; beat < Math.Min(TotalBeats, from + chunkBeats); beat++)
             {
                 stretch.Beat(beat);
             }
 
             stretches[c] = stretch.Mixed();
+            (stretch as IDisposable)?.Dispose();
         });
 
         return Track.Sum(Length, stretches).Samples;

@@ -127,7 +127,8 @@ public static class Master
                 break;
             }
 
-            limit = Limiter(left, right, gain, profile.Ceiling);
+            // The last pass's gains are measured already: their buffer takes the new ones.
+            limit = Limiter(left, right, gain, profile.Ceiling, limit.Length > 0 ? limit : null);
         }
 
         var length = left.Length;
@@ -237,7 +238,7 @@ public static class Master
             // The low power that would leave the target share, against the low power there is.
             var wanted = MaxLowShare / (1 - MaxLowShare) * (1 - share) / share;
             cut = Math.Max(-24, cut + (10 * Math.Log10(wanted)));
-            (left, right) = shaper.Shape(cut, air);
+            (left, right) = shaper.Shape(cut, air, (left, right));
         }
 
         if (air > 0)
@@ -255,7 +256,7 @@ public static class Master
             if (extra > 0)
             {
                 air += extra;
-                (left, right) = shaper.Shape(cut, air);
+                (left, right) = shaper.Shape(cut, air, (left, right));
             }
         }
 
@@ -398,16 +399,17 @@ public static class Master
             (_left, _right) = (l!, r!);
         }
 
-        public (float[] Left, float[] Right) Shape(double bassCut, double airDb)
+        /// <summary>Both sides through the shelves, into <paramref name="reuse"/> (a shaping no longer wanted) when given.</summary>
+        public (float[] Left, float[] Right) Shape(double bassCut, double airDb, (float[] Left, float[] Right)? reuse = null)
         {
             if (ReferenceEquals(_left, _right))
             {
-                var both = Shelve(_left, bassCut, airDb);
+                var both = Shelve(_left, bassCut, airDb, reuse?.Left);
                 return (both, both);
             }
 
             float[]? l = null, r = null;
-            Parallel.Invoke(Sections.Options, () => l = Shelve(_left, bassCut, airDb), () => r = Shelve(_right, bassCut, airDb));
+            Parallel.Invoke(Sections.Options, () => l = Shelve(_left, bassCut, airDb, reuse?.Left), () => r = Shelve(_right, bassCut, airDb, reuse?.Right));
             return (l!, r!);
         }
 
@@ -418,9 +420,9 @@ public static class Master
             return work;
         }
 
-        private static float[] Shelve(double[] cleaned, double bassCut, double airDb)
+        private static float[] Shelve(double[] cleaned, double bassCut, double airDb, float[]? into = null)
         {
-            var output = GC.AllocateUninitializedArray<float>(cleaned.Length);
+            var output = into ?? GC.AllocateUninitializedArray<float>(cleaned.Length);
             FilterStage[] Shelves()
             {
                 var stages = new List<FilterStage>();
@@ -455,12 +457,12 @@ public static class Master
     /// averaged over the 2 ms before (so the gain bends down smoothly before a peak arrives and
     /// every sample of the peak is still covered), then let back up over 80 ms.
     /// </summary>
-    private static double[] Limiter(float[] left, float[] right, double gain, double ceiling)
+    private static double[] Limiter(float[] left, float[] right, double gain, double ceiling, double[]? into)
     {
         var n = left.Length;
         var look = Pitch.Samples(0.002);
         var release = 1 / (0.08 * Pitch.SampleRate);
-        var gains = GC.AllocateUninitializedArray<double>(n);
+        var gains = into ?? GC.AllocateUninitializedArray<double>(n);
 
         // The least need over each sample's next `look` depends on those samples alone: found
         // section by section (each with a deque of candidates, oldest first), into the gains.

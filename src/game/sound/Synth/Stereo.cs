@@ -4,11 +4,22 @@ namespace Arrowsong.Sound.Synth;
 /// A two-channel mix that mono tracks are panned into: what the master stage takes. Like a
 /// <see cref="Track"/> it may hold only a stretch of a piece (from <see cref="Offset"/> on).
 /// </summary>
-public sealed class Stereo(int length, int offset = 0)
+public sealed class Stereo
 {
-    public Track Left { get; } = new(length, offset);
+    public Stereo(int length, int offset = 0)
+    {
+        Left = new(length, offset);
+        Right = new(length, offset);
+    }
 
-    public Track Right { get; } = new(length, offset);
+    private Stereo(Track both)
+    {
+        Left = Right = both;
+    }
+
+    public Track Left { get; }
+
+    public Track Right { get; }
 
     public int Length => Left.Length;
 
@@ -23,20 +34,23 @@ public sealed class Stereo(int length, int offset = 0)
         return stereo;
     }
 
-    /// <summary>A mono clip of 16-bit samples (as the mono mixer makes them), centred; a long one section by section.</summary>
-    public static Stereo Centred(short[] mono)
+    /// <summary>
+    /// A mono clip of 16-bit samples (as the mono mixer makes them) in the middle, its two sides
+    /// one track, for the master stage alone to read: what either side is given, the other is.
+    /// </summary>
+    internal static Stereo Mono(short[] mono)
     {
-        var stereo = new Stereo(mono.Length);
-        var (left, right) = (stereo.Left.Samples, stereo.Right.Samples);
+        var both = new Track(mono.Length);
+        var samples = both.Samples;
         Sections.Each(mono.Length, (_, from, to) =>
         {
             for (var i = from; i < to; i++)
             {
-                left[i] = right[i] = mono[i] / 32768f;
+                samples[i] = mono[i] / 32768f;
             }
         });
 
-        return stereo;
+        return new Stereo(both);
     }
 
     /// <summary>A mono clip of 16-bit samples (as the mono mixer makes them), centred.</summary>

@@ -5,13 +5,25 @@ namespace Arrowsong.Sound.Synth;
 /// group (drums, bass, chords, lead) and mixes them with <see cref="Mixer"/> into a mono clip, or
 /// pans them into a <see cref="Stereo"/> mix.
 /// </summary>
-public sealed class Track(int length, int offset = 0)
+public sealed class Track
 {
+    public Track(int length, int offset = 0)
+        : this(new float[length], offset)
+    {
+    }
+
+    /// <summary>A track over <paramref name="samples"/> (silent), as <see cref="TrackPool"/> hands them out again.</summary>
+    internal Track(float[] samples, int offset)
+    {
+        Samples = samples;
+        Offset = offset;
+    }
+
     /// <summary>The samples from <see cref="Offset"/> on.</summary>
-    public float[] Samples { get; } = new float[length];
+    public float[] Samples { get; }
 
     /// <summary>Where the buffer starts in the piece: a track may hold only a stretch of it, so that stretches render side by side.</summary>
-    public int Offset { get; } = offset;
+    public int Offset { get; }
 
     public int Length => Samples.Length;
 
