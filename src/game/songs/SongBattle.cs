@@ -55,11 +55,9 @@ internal static class SongBattle
 
         Place(scene, engine.Assets, song, enemyLane, playerLane);
         control.HUONGDAN = song.Clip;
-        control.SongTurns = SongTiming.Turns(song.Notes, song.Bpm, song.OffsetMs);
-        control.SongPlayerNotes = song.PlayerNotes;
         source.Playing = song;
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"song battle: {song.Title} ({song.Name}), {song.Notes.Count} notes, {song.PlayerNotes} of them the player's, {song.Bpm} beats a minute, {control.SongTurns.Length} turn switches"));
+            $"song battle: {song.Title} ({song.Name}), {song.Notes.Count} notes, {song.PlayerNotes} of them the player's, {song.Bpm} beats a minute, {song.Turns.Length} turn switches"));
     }
 
     private static void Place(Scene scene, AssetRegistry assets, Song song, SceneObject enemyLane, SceneObject playerLane)

@@ -24,7 +24,10 @@ public sealed record Song(
     string BestKey,
     AudioClip? Clip)
 {
-    public int PlayerNotes => Notes.Count(n => n.Player);
+    public int PlayerNotes { get; } = Notes.Count(n => n.Player);
+
+    /// <summary>The battle's turn switches, in clock seconds (see <see cref="SongTiming.Turns"/>).</summary>
+    public (int Second, int Turn)[] Turns { get; } = SongTiming.Turns(Notes, Bpm, OffsetMs);
 }
 
 /// <summary>A folder of the songs folder: its song, or one line saying why it cannot be played.</summary>

@@ -107,7 +107,17 @@ public sealed class SongLibrary
     private void ReadOne(string folder)
     {
         var stamp = StampOf(folder);
-        var entry = SongFolder.Read(folder, keepMusic: false);
+        SongEntry entry;
+        try
+        {
+            entry = SongFolder.Read(folder, keepMusic: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else a folder does to the reader, its card says so rather than reading for ever.
+            entry = new SongEntry(Path.GetFileName(folder), folder, null, $"cannot be read ({e.GetType().Name})");
+        }
+
         if (entry.Problem is { } problem)
         {
             _log.Warning($"song folder {entry.Name}: {problem}");

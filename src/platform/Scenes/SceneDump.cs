@@ -127,11 +127,6 @@ public static class SceneDump
                 continue;
             }
 
-            if (field.IsDefined(typeof(NotInSnapshotAttribute)))
-            {
-                continue;
-            }
-
             fields.Add(field);
         }
 

@@ -29,12 +29,15 @@ public sealed class SongBattleTests
         game.Load("level1");
         var music = game.Behaviour<AudioSource>("Music_All");
         var summary = game.Behaviour<SongSummary>("SongSummary");
+        var girl = game.Behaviour<ControlLight>("Light").Audio_BichTien_1;
         int? started = null;
+        var sung = 0;
         var frame = 0;
         for (; frame < 60 * 40 && !summary.Shown; frame++)
         {
             game.Frames(1);
             started ??= music.IsPlaying ? frame : null;
+            sung += girl.IsPlaying && girl.Clip!.Name.StartsWith("BichTien_Vocal_", StringComparison.Ordinal) ? 1 : 0;
         }
 
         Assert.True(summary.Shown);
@@ -42,6 +45,8 @@ public sealed class SongBattleTests
         // The music is 16 s long; the summary comes with its end, not before and not long after.
         Assert.InRange((frame - started!.Value) / 60.0, 16 - 0.02, 16 + 0.1);
         Assert.Equal("Test calls", SongSource.For(game.Engine).Playing!.Title);
+        // The girl sings the opponent's notes with her voice.
+        Assert.True(sung > 0);
         Assert.Same(SongSource.For(game.Engine).Playing!.Clip, music.Clip);
         Assert.Empty(game.Errors);
     }

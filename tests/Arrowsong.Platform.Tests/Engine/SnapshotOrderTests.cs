@@ -7,7 +7,6 @@ public sealed class SnapshotOrderTests
         { typeof(Plain), ["First", "_second"] },
         { typeof(Reordered), ["Third", "First", "_second", "Fourth"] },
         { typeof(AfterTable), ["Last", "_second", "First"] },
-        { typeof(WorkingState), ["Second", "First"] },
     };
 
     [Theory]
@@ -49,16 +48,6 @@ public sealed class SnapshotOrderTests
     public sealed class AfterTable : Flipped
     {
         public int Last;
-    }
-
-    // Working state kept out of the snapshot needs no place in a table either.
-    [SnapshotFields("Second", "First")]
-    public sealed class WorkingState : Behaviour
-    {
-        public int First;
-        [NotInSnapshot]
-        public int Scratch;
-        public int Second;
     }
 
     [SnapshotFields("First")]
