@@ -125,6 +125,24 @@ public sealed class SongFolderTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_turn_to_the_songs_page_and_play_the_example_that_comes_with_the_game()
+    {
+        using var menu = new MenuGame(null);
+        // Start battle, past the three levels to the page button, turn the page, back to the song's card, play.
+        foreach (var key in new[] { Key.Enter, Key.Right, Key.Right, Key.Right, Key.Enter, Key.Left, Key.Enter })
+        {
+            menu.Engine.Keys.QueueKey(key, down: true);
+            menu.Game.Frames(1);
+            menu.Engine.Keys.QueueKey(key, down: false);
+            menu.Game.Frames(1);
+        }
+
+        menu.Game.Frames(2);
+        Assert.Equal("level1", menu.Engine.Scene!.Name);
+        Assert.Equal("Lantern Walk", SongSource.For(menu.Engine).Playing!.Title);
+    }
+
+    [Fact]
     public void The_menu_with_every_broken_folder_greys_their_cards_and_still_plays_a_level_and_a_song()
     {
         var home = Directory.CreateTempSubdirectory("arrowsong-songmenu-").FullName;
