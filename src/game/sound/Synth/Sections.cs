@@ -1,10 +1,10 @@
 namespace Arrowsong.Sound.Synth;
 
 /// <summary>
-/// How the synthesiser's long passes share the cores. A pass over minutes of sound runs in sections
-/// side by side, and what comes out is the same to the bit as one pass from the first sample to the
-/// last, whatever the number of threads: passes without state split anywhere, passes with state
-/// (filters) go through <see cref="FilterChain"/>, and sums keep their order.
+/// How the synthesiser's long passes share the cores. A pass where every sample stands on its own
+/// runs in sections side by side; sums keep their order and filters, whose state carries from the
+/// first sample to the last, run whole (see <see cref="FilterChain"/>). So what comes out is the
+/// same to the bit whatever the number of threads.
 /// </summary>
 public static class Sections
 {
