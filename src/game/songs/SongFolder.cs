@@ -166,7 +166,7 @@ public static class SongFolder
 
         if (!info.Exists)
         {
-            throw new IOException("the folder cannot be opened");
+            throw new IOException("there is no such folder, or it cannot be opened");
         }
     }
 
