@@ -57,6 +57,11 @@ public sealed class GameOptions
             }
         }
 
+        if (options._launch.ContainsKey("song") && options._launch.ContainsKey("level"))
+        {
+            throw new FormatException("--song and --level both choose the battle; give one of them");
+        }
+
         return options;
     }
 }
