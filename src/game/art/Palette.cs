@@ -27,6 +27,16 @@ internal static class Palette
     public static readonly SKColor White = new(0xFF, 0xFF, 0xFF);
     public static readonly SKColor Mist = new(0xE8, 0xE4, 0xF4);
 
+    // The menus' own tints, which the engine draws over the pale generated buttons and panels: a
+    // little lighter than the art's night, so that a window stands off the stage behind it.
+    public static readonly SKColor MenuInk = new(0x1A, 0x0F, 0x29);
+    public static readonly SKColor MenuGold = new(0xFF, 0xC7, 0x4D);
+    public static readonly SKColor MenuPlum = new(0x3D, 0x2E, 0x66);
+    public static readonly SKColor MenuPlumLit = new(0x6B, 0x54, 0xB8);
+    public static readonly SKColor MenuOrange = new(0xF2, 0x8C, 0x33);
+    public static readonly SKColor MenuOrangeLit = new(0xFF, 0x9E, 0x40);
+    public static readonly SKColor MenuSoft = new(0xD9, 0xCC, 0xFF);
+
     // The four lanes: left blue, down green, up purple, right red.
     public static readonly SKColor Blue = new(0x3F, 0xA9, 0xFF);
     public static readonly SKColor Green = new(0x3D, 0xDC, 0x84);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arrowsong.Art;
 using Arrowsong.Platform;
 
 namespace Arrowsong.Menus;
@@ -6,11 +7,11 @@ namespace Arrowsong.Menus;
 /// <summary>Builds the menus' plain user-interface pieces in code: labels, panels and buttons in the menu's palette.</summary>
 internal static class UiBuild
 {
-    public static readonly Colour Ink = new(0.1f, 0.06f, 0.16f, 1);
-    public static readonly Colour Gold = new(1, 0.78f, 0.3f, 1);
-    public static readonly Colour Plum = new(0.24f, 0.18f, 0.4f, 1);
-    public static readonly Colour Orange = new(0.95f, 0.55f, 0.2f, 1);
-    public static readonly Colour Soft = new(0.85f, 0.8f, 1, 1);
+    public static readonly Colour Ink = PaletteColours.Of(Palette.MenuInk);
+    public static readonly Colour Gold = PaletteColours.Of(Palette.MenuGold);
+    public static readonly Colour Plum = PaletteColours.Of(Palette.MenuPlum);
+    public static readonly Colour Orange = PaletteColours.Of(Palette.MenuOrange);
+    public static readonly Colour Soft = PaletteColours.Of(Palette.MenuSoft);
 
     /// <summary>The generated menu button (pale, to be tinted).</summary>
     public const string ButtonSprite = "Menu_Button";
@@ -37,7 +38,7 @@ internal static class UiBuild
         var tint = colour ?? Plum;
         if (art is not null)
         {
-            tint = tint == Orange ? new Colour(1, 0.62f, 0.25f, 1) : tint == Plum ? new Colour(0.42f, 0.33f, 0.72f, 1) : tint;
+            tint = tint == Orange ? PaletteColours.Of(Palette.MenuOrangeLit) : tint == Plum ? PaletteColours.Of(Palette.MenuPlumLit) : tint;
         }
 
         obj.AddComponent(new UIImage { Sprite = art, Size = size, Colour = tint, SortingOrder = 23 });
