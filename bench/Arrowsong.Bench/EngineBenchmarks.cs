@@ -1,5 +1,8 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using BenchmarkDotNet.Attributes;
 

@@ -1,5 +1,7 @@
 using Arrowsong.Lanes;
 using Arrowsong.Match;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;

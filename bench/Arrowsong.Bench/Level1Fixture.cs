@@ -1,4 +1,5 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Bench;

@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;

@@ -1,4 +1,6 @@
 using Arrowsong.Menus;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;

@@ -1,4 +1,5 @@
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 using BenchmarkDotNet.Attributes;

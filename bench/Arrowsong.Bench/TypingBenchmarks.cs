@@ -1,4 +1,8 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using BenchmarkDotNet.Attributes;
 

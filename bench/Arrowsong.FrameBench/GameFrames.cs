@@ -1,4 +1,5 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.FrameBench;

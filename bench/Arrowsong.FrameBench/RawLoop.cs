@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Arrowsong.Platform;
 using Arrowsong.Art;
-using Arrowsong.Content;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
 
@@ -27,7 +29,7 @@ public static unsafe class RawLoop
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (setup.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(setup.Width, setup.Height, "raw loop");
         Raylib.SetTargetFPS(setup.Cap);
-        var textures = new Dictionary<Platform.Texture, Texture2D>();
+        var textures = new Dictionary<Platform.Assets.Texture, Texture2D>();
         foreach (var s in sprites)
         {
             if (!textures.ContainsKey(s.Texture))
@@ -105,7 +107,7 @@ public static unsafe class RawLoop
         return pixels;
     }
 
-    private readonly record struct RawSprite(string Name, Platform.Texture Texture, Rectangle Source, Rectangle Destination, Vector2 Origin, float Rotation, Color Colour);
+    private readonly record struct RawSprite(string Name, Platform.Assets.Texture Texture, Rectangle Source, Rectangle Destination, Vector2 Origin, float Rotation, Color Colour);
 
     /// <summary>Every sprite and image of the battle as the game's camera places it on a 1280 × 720 view after set-up.</summary>
     private static RawSprite[] SceneSprites(bool art)

@@ -1,9 +1,11 @@
 using System.Text.Json;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 
-namespace Arrowsong.Content;
+namespace Arrowsong;
 
 /// <summary>
 /// The game's sprites, sounds and animation controllers, declared in content/assets.json and made

@@ -1,7 +1,11 @@
 using Arrowsong.Art;
-using Arrowsong.Content;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 using Arrowsong.Sound;

@@ -1,4 +1,6 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests;
@@ -26,7 +28,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>A game on <paramref name="home"/>, which is kept afterwards (for a test of a later run on the same files); a fresh temporary folder when null.</summary>
     public static GameFixture AtHome(string? home, params string[] args) => new(home, args);
 
-    public Platform.Engine Engine { get; }
+    public Platform.Loop.Engine Engine { get; }
 
     public GameLog Log { get; }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Arrowsong.Art;
-using Arrowsong.Content;
 using Arrowsong.Tools;
 
 namespace Arrowsong.ArtTool;

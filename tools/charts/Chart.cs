@@ -1,5 +1,6 @@
 using System.Globalization;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Charts;
 

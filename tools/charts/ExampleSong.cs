@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound.Clips;
 using Arrowsong.Sound.Synth;
 

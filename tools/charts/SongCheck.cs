@@ -1,4 +1,5 @@
 using System.Globalization;
+using Arrowsong.Platform.Input;
 using Arrowsong.Songs;
 
 namespace Arrowsong.Charts;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Arrowsong.Art;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 

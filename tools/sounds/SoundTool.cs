@@ -1,5 +1,6 @@
 using System.Globalization;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Synth;
 using Arrowsong.Tools;

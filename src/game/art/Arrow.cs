@@ -1,3 +1,5 @@
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 using SkiaSharp;
 
 namespace Arrowsong.Art;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Art;

@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Hosting;
 using SkiaSharp;
 
 namespace Arrowsong.Art;

@@ -1,4 +1,5 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Desktop;
 using SkiaSharp;
 
 namespace Arrowsong.Art;

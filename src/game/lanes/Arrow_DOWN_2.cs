@@ -1,4 +1,5 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+
 
 namespace Arrowsong.Lanes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arrowsong.Platform;
 
 namespace Arrowsong.Lanes;
 

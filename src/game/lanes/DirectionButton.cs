@@ -1,6 +1,9 @@
 using System.Numerics;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Lanes;
 

@@ -1,4 +1,6 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
 
 namespace Arrowsong.Lanes;
 

@@ -1,5 +1,8 @@
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Lanes;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Lanes;

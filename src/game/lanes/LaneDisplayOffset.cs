@@ -1,5 +1,7 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Lanes;
 

@@ -1,5 +1,4 @@
 using Arrowsong.Match;
-using Arrowsong.Platform;
 
 namespace Arrowsong.Lanes;
 

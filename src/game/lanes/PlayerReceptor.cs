@@ -1,5 +1,7 @@
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Lanes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Match;
 

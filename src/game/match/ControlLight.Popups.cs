@@ -1,5 +1,6 @@
 using System.Globalization;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
 
 namespace Arrowsong.Match;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Arrowsong.Platform.Assets;
 
 namespace Arrowsong.Match;
 

@@ -5,7 +5,7 @@ namespace Arrowsong.Match;
 /// file declares a field; a new field goes at the end, here too (a field left out or named twice
 /// stops the snapshot with an error, so the test runs catch it).
 /// </summary>
-[Arrowsong.Platform.SnapshotFields(
+[Arrowsong.Platform.Scenes.SnapshotFields(
     nameof(PlayersInFolder),
     nameof(Light),
     nameof(LightAll),

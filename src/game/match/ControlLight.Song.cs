@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Loop;
 using Arrowsong.Songs;
 
 namespace Arrowsong.Match;

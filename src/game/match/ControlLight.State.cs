@@ -1,6 +1,8 @@
 using System.Numerics;
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Match;
 

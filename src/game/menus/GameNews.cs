@@ -1,6 +1,7 @@
 using System.Collections;
 using Arrowsong.EncryptionDemos;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Encryption;
 

@@ -1,4 +1,5 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
+
 
 namespace Arrowsong.Menus;
 

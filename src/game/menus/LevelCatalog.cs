@@ -1,3 +1,5 @@
+using Arrowsong.Platform.Input;
+
 namespace Arrowsong.Menus;
 
 /// <summary>One battle as the level choice shows it.</summary>

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

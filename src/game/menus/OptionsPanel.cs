@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;

@@ -1,5 +1,5 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;

@@ -1,5 +1,7 @@
-using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Menus;

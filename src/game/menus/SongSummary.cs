@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

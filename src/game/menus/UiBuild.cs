@@ -1,6 +1,9 @@
 using System.Numerics;
 using Arrowsong.Art;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

@@ -1,5 +1,6 @@
-using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Arrowsong.Art;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Release;

@@ -1,6 +1,6 @@
 #if FAULT_SWITCH
 using Arrowsong.EncryptionDemos;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Release;
 

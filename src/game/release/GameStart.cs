@@ -1,4 +1,4 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Release;

@@ -1,5 +1,7 @@
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
 #if FAULT_SWITCH
-using Arrowsong.Platform;
 
 namespace Arrowsong.Release;
 

@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Songs;
 

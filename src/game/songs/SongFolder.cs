@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Songs;
@@ -42,7 +42,7 @@ public sealed class SongLibrary
     {
         ArgumentNullException.ThrowIfNull(engine);
         return PerEngine.GetValue(engine, e => new SongLibrary(
-            Path.Combine(Content.ContentLibrary.DefaultDirectory, FolderName), e.Services.Files.Combine(FolderName), e.Log, readInline: e.Services.SettlesBackgroundWork));
+            Path.Combine(ContentLibrary.DefaultDirectory, FolderName), e.Services.Files.Combine(FolderName), e.Log, readInline: e.Services.SettlesBackgroundWork));
     }
 
     /// <summary>The player's songs folder: where a copied song folder goes.</summary>

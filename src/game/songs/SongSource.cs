@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Songs;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Story;
 

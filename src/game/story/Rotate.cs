@@ -1,5 +1,5 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Story;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Analytics;
 

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>
 /// An animation state machine, as data: named frame sequences and the parameter values that select

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>Sprites, sounds and animation controllers by name; scenes refer to them by these names.</summary>
 public sealed class AssetRegistry

@@ -1,6 +1,6 @@
 using Arrowsong.Platform.Assets;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>
 /// A sound: 16-bit samples at <see cref="SampleRate"/>, one channel or two (left and right

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>A rectangle of a texture, drawn <see cref="PixelsPerUnit"/> pixels to a world unit around its pivot.</summary>
 public sealed class Sprite

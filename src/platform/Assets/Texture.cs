@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>An RGBA image in memory; the desktop backend uploads it to the GPU when it is first drawn.</summary>
 public sealed class Texture

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Assets;
 
 /// <summary>The 44-byte header of a 16-bit PCM WAV file.</summary>
 public static class WavHeader

@@ -1,4 +1,8 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// Integer and boolean parameters by name, a playback speed, and the controller whose states the

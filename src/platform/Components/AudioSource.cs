@@ -1,4 +1,9 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// Plays one clip at a time. <see cref="Play"/> restarts the clip from its beginning; a clip that

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// A 2D box trigger volume. Contacts are found after every fixed step: enter on the first step of

@@ -1,4 +1,7 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// Marks the root of a user-interface layer. A screen-space canvas keeps its children fixed on screen

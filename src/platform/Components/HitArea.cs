@@ -1,6 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// The touch area of a user-interface element: a box of <see cref="Size"/> (scaled by the object's

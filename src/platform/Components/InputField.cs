@@ -1,6 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>A single-line text field the player types into while it has the focus.</summary>
 public sealed class InputField : Component, ISceneComponent<InputField>, IDrawable

@@ -1,4 +1,7 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 /// <summary>An orthographic camera: it shows <see cref="OrthographicSize"/> world units from the centre to the top of the view.</summary>
 public sealed class OrthoCamera : Component, ISceneComponent<OrthoCamera>

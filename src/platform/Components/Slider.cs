@@ -1,4 +1,7 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 public enum SliderDirection
 {

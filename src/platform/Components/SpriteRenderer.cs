@@ -1,4 +1,8 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Components;
 
 /// <summary>Draws a sprite at its object's placement, tinted by <see cref="Colour"/>; no sprite draws nothing.</summary>
 public sealed class SpriteRenderer : Component, ISceneComponent<SpriteRenderer>, IDrawable, IShowsTextures

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 public enum TextAlignment
 {

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>How wide a run of text draws, in the same unit as the width it is wrapped to.</summary>
 public delegate float TextMeasure(ReadOnlySpan<char> text);

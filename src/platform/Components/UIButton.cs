@@ -1,7 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>
 /// A clickable user-interface element: a press and release on the same object's hit area is a click,

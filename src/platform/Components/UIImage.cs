@@ -1,6 +1,9 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Components;
 
 /// <summary>A user-interface image: a sprite stretched over <see cref="Size"/> world units, tinted by <see cref="Colour"/>.</summary>
 public sealed class UIImage : Component, ISceneComponent<UIImage>, IDrawable, IShowsTextures

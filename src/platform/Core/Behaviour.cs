@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Reflection;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// Base class of the game's scene behaviours. The engine calls the handlers that a subclass

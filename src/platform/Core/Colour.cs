@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>An RGBA colour with single-precision components from 0 to 1.</summary>
 public readonly record struct Colour(float R, float G, float B, float A)

@@ -1,4 +1,6 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
+
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// Something attached to a <see cref="SceneObject"/>. Components take part in the frame only while

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// Reads an enum value from outside text (scene files, scripted input) by its declared name only.

@@ -1,4 +1,6 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// A component that shows on the stage. Each frame the renderer asks every live one where it sorts

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// What a backend paints with, seen through one layer's view of the stage (the camera's world, or

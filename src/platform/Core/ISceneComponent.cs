@@ -1,4 +1,6 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// A component of the engine's own that scene files name by its class name. It keeps in its own

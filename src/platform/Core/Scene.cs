@@ -1,4 +1,8 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
+
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// The objects of one loaded scene, and the engine's per-scene bookkeeping: which behaviours take

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// A named object of a scene: a tag, an active flag, a place in the hierarchy, a transform and

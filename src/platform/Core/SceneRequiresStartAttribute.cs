@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// Marks a behaviour the scene cannot run without (a battle's controller, which every other part

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Core;
 
 /// <summary>
 /// Placement of a scene object: local position, local scale and rotation (Euler angles in degrees),

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Platform.Crypto;
 

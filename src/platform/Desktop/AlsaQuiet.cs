@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// ALSA prints a dozen lines of its own to stderr when a machine has no sound card; the game says it

@@ -1,7 +1,10 @@
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Runs the engine in a desktop window: the wall clock drives the frames, mouse, touch and keyboard

@@ -1,4 +1,6 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Input;
+
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>How a desktop run is set up; what is not given comes from the settings.</summary>
 public sealed class DesktopOptions

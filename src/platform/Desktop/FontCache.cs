@@ -1,10 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// The game's text face at the pixel sizes the labels are drawn at: a system TrueType font rendered

@@ -1,8 +1,10 @@
-using Arrowsong.Platform.Services;
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Services;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Work that must finish before the first scene can be drawn (the generated art and sounds of a

@@ -1,4 +1,6 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Keeps one music stream on the game clock. The game clock is the master: the position it implies

@@ -1,4 +1,8 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
+
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// The player's pause: Esc or P (or the window losing the focus) stops the game clock — the time

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// The options a player can change from the pause without leaving the battle: the three volumes,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Components;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>What the window shows over a paused stage: the pause menu, its options page, or the count-in back to play.</summary>
 internal static class PauseOverlay

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Reads Raylib's mouse, touch and keyboard once per frame and queues it into the engine. Window

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 using Raylib_cs;
+using Transform = Arrowsong.Platform.Core.Transform;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Paints for the components through one layer's <see cref="View"/> at a time: sprites and boxes

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Raylib_cs;
+using Transform = Arrowsong.Platform.Core.Transform;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Draws a scene onto the stage (<see cref="StageView"/>): the world as the main camera sees it,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Where the 16:9 stage sits in a window of any shape: as large as fits, centred, with black bars

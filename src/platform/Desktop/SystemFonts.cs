@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Finds a TrueType or OpenType font on the system the way desktop programs do: fontconfig on

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
 using Raylib_cs;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Puts the scene's textures on a few large GPU pages, so that a frame of many sprites draws in a

@@ -1,6 +1,7 @@
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 public static class TextureImages
 {

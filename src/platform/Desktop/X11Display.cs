@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Asks whether an X display answers before raylib's window system tries it: raylib does not

@@ -1,7 +1,10 @@
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Hosting;
 
 /// <summary>
 /// Hears a headless run: after every frame it mixes what each audio source plays during that

@@ -1,6 +1,7 @@
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Hosting;
 
 /// <summary>
 /// Builds an engine for a run without a window: URLs are recorded instead of opened, and each

@@ -1,6 +1,9 @@
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Hosting;
 
 /// <summary>
 /// Runs a scene without a window on a steady simulated clock of 60 frames a second, feeding

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Arrowsong.Platform.Core;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Hosting;
 
 /// <summary>
 /// The engine's part of the command line: how it runs (headless or in a window, for how long, with

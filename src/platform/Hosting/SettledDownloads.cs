@@ -1,6 +1,6 @@
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Hosting;
 
 /// <summary>
 /// The headless host's download policy: a run must repeat exactly, so a download is over when it is

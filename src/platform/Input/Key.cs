@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Input;
 
 /// <summary>The keys the game listens to; scripted input and the settings name them as written here.</summary>
 public enum Key

@@ -1,4 +1,7 @@
-namespace Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
+namespace Arrowsong.Platform.Input;
 
 /// <summary>
 /// Key events for game code. The backend (or a script) queues raw presses; the engine hands them to

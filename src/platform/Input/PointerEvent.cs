@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Input;
 
 /// <summary>What a pointer handler is told: where the pointer is and whether its primary button is held.</summary>
 public sealed class PointerEvent

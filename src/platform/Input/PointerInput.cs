@@ -1,6 +1,9 @@
 using System.Numerics;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Input;
 
 public enum PointerAction
 {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Input;
 
 /// <summary>
 /// Pointer and key events at simulated real times, read from a text file, one event a line:

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>Where a frame's real time comes from.</summary>
 public interface IFrameClock

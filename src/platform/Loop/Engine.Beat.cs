@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>Where the music's beat stands, in real seconds: a beat's length and the time until the next one from the music's place.</summary>
 public readonly record struct MusicBeat(double BeatSeconds, double UntilNextBeat);

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 public sealed partial class Engine
 {

@@ -1,7 +1,13 @@
 using System.Numerics;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// Runs one scene at a time: its lifecycle, the frame loop (see <see cref="Tick"/>), timed calls,

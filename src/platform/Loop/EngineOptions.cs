@@ -1,6 +1,8 @@
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>How an engine is set up: where it keeps its files, which assets and scenes it knows, and its launch options; the host hands it its services.</summary>
 public sealed class EngineOptions

@@ -1,6 +1,7 @@
+using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// The outside world as the game's behaviours see it, and the services of the running game: one of

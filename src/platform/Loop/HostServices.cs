@@ -1,6 +1,6 @@
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// The services a host builds for its engine: how URLs are opened, where downloads come from, and

@@ -1,7 +1,8 @@
 using System.Collections;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>A running resumable task.</summary>
 public sealed class TaskHandle

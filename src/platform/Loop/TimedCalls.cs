@@ -1,6 +1,7 @@
 using System.Reflection;
+using Arrowsong.Platform.Core;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// Repeating calls of a behaviour's method named by a string, in game time. The name is resolved

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// Finds trigger contacts after each fixed step. Only pairs with at least one "listener" — a

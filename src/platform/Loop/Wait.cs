@@ -1,6 +1,6 @@
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Loop;
 
 /// <summary>
 /// What a resumable task waits for; a task yields one of these (or null for the next frame, a

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Arrowsong.Platform.Core;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// The behaviour classes that scene files of one engine may name, found by their class name or

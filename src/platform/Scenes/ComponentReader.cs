@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// The properties a scene file gives one component, for the component to take by name; any it

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Arrowsong.Platform.Core;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// The engine's own components that scene files may name, by class name: every class of this

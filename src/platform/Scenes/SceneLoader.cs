@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// Builds a scene from its JSON file. The file declares objects (name, tag, active flag, placement,

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// One scene file being read: its name for the error messages, the scene it fills, the asset

@@ -1,4 +1,4 @@
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// The order in which a snapshot shows a behaviour's fields (by field name, or an auto-property's

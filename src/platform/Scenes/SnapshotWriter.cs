@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Scenes;
 
 /// <summary>
 /// Writes the members of one snapshot object: floats in their shortest exact form (a

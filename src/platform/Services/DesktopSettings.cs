@@ -1,6 +1,6 @@
 using Arrowsong.Platform.Services;
 
-namespace Arrowsong.Platform;
+namespace Arrowsong.Platform.Services;
 
 /// <summary>
 /// The window's and the sound's settings, read from the settings service under their shared keys

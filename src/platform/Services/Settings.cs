@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Services;
 

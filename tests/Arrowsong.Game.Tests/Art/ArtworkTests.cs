@@ -1,7 +1,6 @@
 using Arrowsong.Art;
-using Arrowsong.Content;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Services;
 using SkiaSharp;
 using Xunit;

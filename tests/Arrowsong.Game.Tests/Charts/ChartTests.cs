@@ -1,6 +1,8 @@
 using Arrowsong.Charts;
 using Arrowsong.Game.Tests.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Game.Tests.Charts;
 

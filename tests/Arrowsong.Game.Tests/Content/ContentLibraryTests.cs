@@ -1,4 +1,3 @@
-using Arrowsong.Content;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Content;

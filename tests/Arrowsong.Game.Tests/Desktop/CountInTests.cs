@@ -1,5 +1,10 @@
 using Arrowsong.Game.Tests.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Desktop;
 

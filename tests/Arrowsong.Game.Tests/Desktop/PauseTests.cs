@@ -1,5 +1,8 @@
 using Arrowsong.Game.Tests.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Xunit;
 
 namespace Arrowsong.Game.Tests.Desktop;
@@ -16,7 +19,7 @@ public sealed class PauseTests
         battle.Seconds(9);
         Assert.True(music.IsPlaying);
 
-        Key(battle, Platform.Key.Escape);
+        Key(battle, Platform.Input.Key.Escape);
         var steps = battle.Engine.Time.FixedStepCount;
         var musicAt = music.Time;
         battle.Frames(120);
@@ -27,7 +30,7 @@ public sealed class PauseTests
         Assert.Equal(musicAt, music.Time);
         Assert.True(music.IsPlaying);
 
-        Key(battle, Platform.Key.Escape);
+        Key(battle, Platform.Input.Key.Escape);
         UntilResumed(battle, pause);
         steps = battle.Engine.Time.FixedStepCount;
         musicAt = music.Time;
@@ -51,21 +54,21 @@ public sealed class PauseTests
         keys.KeyUp += k => heard.Add("up " + k);
         battle.Seconds(1);
 
-        keys.QueueKey(Platform.Key.Left, down: true);
+        keys.QueueKey(Platform.Input.Key.Left, down: true);
         battle.Frames(1);
-        Key(battle, Platform.Key.P);
-        keys.QueueKey(Platform.Key.Left, down: false);
-        keys.QueueKey(Platform.Key.Right, down: true);
+        Key(battle, Platform.Input.Key.P);
+        keys.QueueKey(Platform.Input.Key.Left, down: false);
+        keys.QueueKey(Platform.Input.Key.Right, down: true);
         battle.Engine.Pointer.Queue(PointerAction.Press, new System.Numerics.Vector2(1100, 650));
         battle.Frames(2);
         Assert.True(pause.Paused);
-        Key(battle, Platform.Key.P);
-        keys.QueueKey(Platform.Key.Right, down: false);
+        Key(battle, Platform.Input.Key.P);
+        keys.QueueKey(Platform.Input.Key.Right, down: false);
         UntilResumed(battle, pause);
 
         Assert.False(pause.Paused);
         Assert.Equal(["down Left", "up Left"], heard);
-        Assert.False(keys.IsHeld(Platform.Key.Right));
+        Assert.False(keys.IsHeld(Platform.Input.Key.Right));
         Assert.False(battle.Engine.Pointer.PrimaryHeld);
     }
 
@@ -76,18 +79,18 @@ public sealed class PauseTests
         var pause = new PauseControl(battle.Engine);
         var toggles = 0;
         pause.FullscreenRequested += () => toggles++;
-        var heard = new List<Platform.Key>();
+        var heard = new List<Platform.Input.Key>();
         battle.Engine.Keys.KeyDown += heard.Add;
 
-        Key(battle, Platform.Key.Q);
+        Key(battle, Platform.Input.Key.Q);
         Assert.False(pause.QuitRequested);
-        Key(battle, Platform.Key.F11);
-        Key(battle, Platform.Key.Escape);
-        Key(battle, Platform.Key.Q);
+        Key(battle, Platform.Input.Key.F11);
+        Key(battle, Platform.Input.Key.Escape);
+        Key(battle, Platform.Input.Key.Q);
 
         Assert.True(pause.QuitRequested);
         Assert.Equal(1, toggles);
-        Assert.Equal([Platform.Key.Q], heard);
+        Assert.Equal([Platform.Input.Key.Q], heard);
     }
 
     /// <summary>Frames until the count-in is over and play goes on; the real seconds it took.</summary>
@@ -103,7 +106,7 @@ public sealed class PauseTests
         return battle.Engine.Time.RealSeconds - from;
     }
 
-    private static void Key(Battle battle, Platform.Key key)
+    private static void Key(Battle battle, Platform.Input.Key key)
     {
         battle.Engine.Keys.QueueKey(key, down: true);
         battle.Frames(1);

@@ -1,4 +1,7 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Loop;
+
 
 namespace Arrowsong.Game.Tests.Lanes;
 

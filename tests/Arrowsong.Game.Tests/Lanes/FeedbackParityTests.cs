@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Arrowsong.Content;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Lanes;

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Game.Tests.Lanes;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Game.Tests.Lanes;
 

@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Lanes;
 

@@ -1,5 +1,8 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
 
 namespace Arrowsong.Game.Tests.Lanes;
 

@@ -1,5 +1,8 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Xunit.Abstractions;
 
 namespace Arrowsong.Game.Tests.Lanes;

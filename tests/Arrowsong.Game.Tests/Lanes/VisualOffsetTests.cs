@@ -1,4 +1,7 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
+
 
 namespace Arrowsong.Game.Tests.Lanes;
 

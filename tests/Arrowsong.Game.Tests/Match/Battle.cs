@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -1,6 +1,7 @@
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

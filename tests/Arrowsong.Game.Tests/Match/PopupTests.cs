@@ -1,6 +1,8 @@
 using System.Globalization;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Game.Tests.Match;
 

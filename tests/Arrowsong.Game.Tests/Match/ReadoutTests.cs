@@ -1,4 +1,7 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -2,7 +2,11 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Match;

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Arrowsong.Game.Tests.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

@@ -1,4 +1,4 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
 using Vantelo;
 
 namespace Arrowsong.Game.Tests.Menus;

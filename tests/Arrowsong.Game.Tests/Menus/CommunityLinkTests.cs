@@ -1,7 +1,11 @@
 using Arrowsong.Content;
 using Arrowsong.EncryptionDemos;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;

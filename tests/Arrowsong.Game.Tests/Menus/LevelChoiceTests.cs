@@ -1,7 +1,10 @@
 using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Arrowsong.EncryptionDemos;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Encryption;
 using Vantelo;

@@ -1,7 +1,11 @@
 using Arrowsong.Menus;
-using Arrowsong.Platform;
 using Arrowsong.Platform.Ads;
 using Arrowsong.Platform.Analytics;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Menus;
 

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 

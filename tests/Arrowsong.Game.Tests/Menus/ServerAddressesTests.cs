@@ -1,5 +1,5 @@
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -1,7 +1,10 @@
 using Arrowsong.Game.Tests.Match;
-using Autoplay = Arrowsong.Lanes.Autoplay;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Input;
+using Arrowsong.Platform.Loop;
+using Autoplay = Arrowsong.Lanes.Autoplay;
 
 namespace Arrowsong.Game.Tests.Menus;
 

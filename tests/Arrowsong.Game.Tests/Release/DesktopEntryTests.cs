@@ -1,4 +1,5 @@
 using System.Text;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Release;
 
 namespace Arrowsong.Game.Tests.Release;

@@ -3,10 +3,11 @@ using System.IO.Compression;
 using System.Text.Json;
 using Arrowsong.Art;
 using Arrowsong.Game.Tests.Window;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 using Arrowsong.ReleaseTool;
 using SkiaSharp;
-using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Release;
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Runner;

@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Runner;

@@ -1,6 +1,8 @@
 using Arrowsong.Match;
 using Arrowsong.Menus;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Songs;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 

@@ -1,4 +1,5 @@
 using Arrowsong.Lanes;
+using Arrowsong.Platform.Hosting;
 
 namespace Arrowsong.Game.Tests.Sound;
 

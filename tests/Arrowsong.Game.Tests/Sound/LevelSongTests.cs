@@ -1,6 +1,8 @@
-using Arrowsong.Content;
 using Arrowsong.Lanes;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Clips;
 

@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Synth;
 

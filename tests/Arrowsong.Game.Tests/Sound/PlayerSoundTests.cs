@@ -1,5 +1,5 @@
-using Arrowsong.Content;
 using Arrowsong.Lanes;
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Clips;
 

@@ -1,4 +1,6 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
+
 
 namespace Arrowsong.Game.Tests.Sound;
 

@@ -1,5 +1,6 @@
-using Arrowsong.Platform;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 

@@ -74,7 +74,7 @@ public sealed class SynthesiserTests
             Assert.Equal(BackingPcm.Length, LeadPcm.Length);
             // One master for both: together they are the whole song mastered, to the rounding of each
             // stem's samples, so the lead keeps its level against the band.
-            var chart = ChartNotes.Read(Arrowsong.Content.ContentLibrary.DefaultDirectory, 1);
+            var chart = ChartNotes.Read(ContentLibrary.DefaultDirectory, 1);
             var whole = Master.Apply(Huongdan.Render(chart), Master.Song);
             var worst = 0;
             for (var i = 0; i < whole.Length; i++)

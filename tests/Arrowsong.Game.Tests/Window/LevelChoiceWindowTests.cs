@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Desktop;
 
 namespace Arrowsong.Game.Tests.Window;
 

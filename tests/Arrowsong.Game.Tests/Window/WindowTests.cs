@@ -2,9 +2,12 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
-using Arrowsong.Platform;
-using Xunit;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Desktop;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
+using Xunit;
 
 namespace Arrowsong.Game.Tests.Window;
 

@@ -1,3 +1,8 @@
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class AnimatorTests : IDisposable

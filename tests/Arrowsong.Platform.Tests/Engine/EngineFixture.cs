@@ -1,3 +1,7 @@
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Hosting;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Services;
 
@@ -33,7 +37,7 @@ public sealed class EngineFixture : IDisposable
         Runner = new HeadlessRunner(Engine);
     }
 
-    public Platform.Engine Engine { get; }
+    public Platform.Loop.Engine Engine { get; }
 
     public GameLog Log { get; }
 

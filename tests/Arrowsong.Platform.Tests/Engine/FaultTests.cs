@@ -1,3 +1,8 @@
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class FaultTests : IDisposable
@@ -35,7 +40,7 @@ public sealed class FaultTests : IDisposable
 
         Assert.Equal(101, _fixture.Engine.FaultCount);
         var frameFaults = _fixture.Errors.Where(l => l.Contains("OnFrame", StringComparison.Ordinal)).ToList();
-        Assert.Equal(Platform.Engine.LoggedRepeats, frameFaults.Count);
+        Assert.Equal(Platform.Loop.Engine.LoggedRepeats, frameFaults.Count);
         Assert.Contains("keeps happening", frameFaults[^1], StringComparison.Ordinal);
     }
 

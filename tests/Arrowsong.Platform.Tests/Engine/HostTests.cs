@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Services;
 using Microsoft.AspNetCore.Builder;

@@ -1,3 +1,6 @@
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class LoopTests : IDisposable

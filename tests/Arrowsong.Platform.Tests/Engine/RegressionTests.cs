@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform.Tests.Engine;

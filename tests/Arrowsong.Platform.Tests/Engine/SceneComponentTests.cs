@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

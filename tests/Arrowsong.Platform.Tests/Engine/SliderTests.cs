@@ -1,3 +1,7 @@
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class SliderTests : IDisposable

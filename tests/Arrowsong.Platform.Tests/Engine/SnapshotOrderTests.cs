@@ -1,3 +1,7 @@
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
+using Arrowsong.Platform.Scenes;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class SnapshotOrderTests

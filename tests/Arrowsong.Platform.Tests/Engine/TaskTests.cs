@@ -1,4 +1,6 @@
 using System.Collections;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

@@ -1,3 +1,6 @@
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Loop;
+
 namespace Arrowsong.Platform.Tests.Engine;
 
 public sealed class TextFieldTests : IDisposable

@@ -1,5 +1,6 @@
 using System.Collections;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 
 namespace Vantelo;
 

@@ -1,7 +1,10 @@
 using System.Collections;
 using Arrowsong.EncryptionDemos;
-using Arrowsong.Platform;
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Json;
+using Arrowsong.Platform.Loop;
 using Encryption;
 
 namespace Vantelo;

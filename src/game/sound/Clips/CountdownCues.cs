@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Sound.Clips;

@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Input;
 using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Sound.Clips;

@@ -1,3 +1,5 @@
+using Arrowsong.Platform.Hosting;
+
 namespace Arrowsong.Sound.Synth;
 
 /// <summary>

@@ -1,4 +1,6 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Components;
+using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Loop;
 using Encryption;
 
 namespace Arrowsong.EncryptionDemos;

@@ -1,4 +1,4 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Encryption;
 

@@ -1,5 +1,6 @@
-using Arrowsong.Platform;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Crypto;
+using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.EncryptionDemos;
 
