@@ -5,6 +5,7 @@ using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
+using Arrowsong.Songs;
 
 namespace Arrowsong.Lanes;
 
@@ -303,7 +304,7 @@ public sealed class HitFeedback : Behaviour, IPressListener
         var top = _receptors[0].Position.Y;
 
         Label(root, "Lane_You", new Vector3(laneX, top + 0.95f, 0), "YOU", 0.36f, PerfectColour);
-        Label(root, "Lane_Enemy_Name", new Vector3(enemyX, top + 0.95f, 0), EnemyNames[level - 1], 0.28f, EnemyTint with { A = 0.8f });
+        Label(root, "Lane_Enemy_Name", new Vector3(enemyX, top + 0.95f, 0), EnemyName(level), 0.28f, EnemyTint with { A = 0.8f });
         // A soft plate behind the player's receptors, so the lane reads as the player's at a glance.
         Image(root, "Lane_You_Plate", new Vector3(laneX, top, 0), new Vector2(6.2f, 1.3f), new Colour(1, 0.86f, 0.3f, 0.1f), -1);
 
@@ -340,6 +341,14 @@ public sealed class HitFeedback : Behaviour, IPressListener
         obj.Transform.LocalPosition = position;
         return obj;
     }
+
+    // A song folder's battle names the opponent it chose; the levels their own.
+    private string EnemyName(int level) => SongSource.For(Engine).Playing?.Opponent switch
+    {
+        "ciang" => EnemyNames[1],
+        "bacherer" => EnemyNames[2],
+        _ => EnemyNames[level - 1],
+    };
 
     private static TextLabel Label(SceneObject parent, string name, Vector3 position, string text, float size, Colour colour, TextAlignment align = TextAlignment.Center)
         => UiNode(parent, name, position).AddComponent(new TextLabel { Text = text, FontSize = size, Colour = colour, Alignment = align, SortingOrder = 8 });

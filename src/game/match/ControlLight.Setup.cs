@@ -190,6 +190,7 @@ public sealed partial class ControlLight
         ThanhMau = Find("Slider").GetComponent<Slider>();
 
         SetStage();
+        ShowSongOpponent();
 
         if (PlayerSTR == "VS")
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Songs;
 
@@ -14,4 +16,21 @@ public sealed partial class ControlLight
 
     /// <summary>A song folder's battle: its player notes, which the accuracy readout divides by in place of level 1's 50.</summary>
     private int? SongPlayerNotes => SongSource.For(Engine).Playing?.PlayerNotes;
+
+    /// <summary>
+    /// A song folder's battle whose opponent is Ciang or Bacherer: that character takes the stage at
+    /// the enemy's place on the left, with their own look and, in the readouts, their own portrait
+    /// (the girl stays on her speaker, silent). Level 1 itself and the girl's songs keep the enemy hidden.
+    /// </summary>
+    private void ShowSongOpponent()
+    {
+        if (SongSource.For(Engine).Playing?.Opponent is not { } opponent || SongBattle.SkinOf(opponent) is not { } skin)
+        {
+            return;
+        }
+
+        EnemySTR = opponent == "ciang" ? "Ciang" : "Bacherer";
+        Enemy.LocalScale = new Vector3(1, 1, 0);
+        Enemy_Ani.Controller = Engine.Assets.Controllers.GetValueOrDefault(skin) ?? Enemy_Ani.Controller;
+    }
 }

@@ -6,6 +6,7 @@ using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
+using Arrowsong.Sound.Clips;
 
 namespace Arrowsong.Songs;
 
@@ -14,7 +15,9 @@ namespace Arrowsong.Songs;
 /// own arrows leave its two lanes and the song's take their places (placed by time, see
 /// <see cref="SongTiming"/>), its music stands in for level 1's, and its chart gives the turns and
 /// the number the accuracy readout divides by. Everything else is level 1 as it is: the stage, the
-/// receptors and their judging, the girl singing the opponent's notes. A folder that cannot be read
+/// receptors and their judging. The opponent's notes are sung by the girl, or by Ciang or Bacherer
+/// in voices of their own when the song chooses them (who then stand on the stage, see
+/// <see cref="ControlLight"/>'s set-up). A folder that cannot be read
 /// now (changed since the menu read it) is one error line, and the menu's level choice opens, whose
 /// card says why.
 /// </summary>
@@ -58,9 +61,33 @@ internal static class SongBattle
 
         Place(scene, engine.Assets, song, enemyLane, playerLane);
         control.HUONGDAN = song.Clip;
+        SingAs(control, engine.Assets, song.Opponent);
         source.Playing = song;
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"song battle: {song.Title} ({song.Name}), {song.Notes.Count} notes, {song.PlayerNotes} of them the player's, {song.Bpm} beats a minute, {song.Turns.Length} turn switches"));
+    }
+
+    /// <summary>The look of a song's opponent other than the girl (an animation controller's name); null for her.</summary>
+    public static string? SkinOf(string opponent) => opponent switch
+    {
+        "ciang" => "Ciang_Skin",
+        "bacherer" => "Bacherer_Skin",
+        _ => null,
+    };
+
+    // The singer's four slots take the opponent's own notes; every voice of the battle plays from them.
+    private static void SingAs(ControlLight control, AssetRegistry assets, string opponent)
+    {
+        if (!OpponentVoice.Notes.TryGetValue(opponent, out var notes))
+        {
+            return;
+        }
+
+        AudioClip? Clip(char direction) => assets.Clips.GetValueOrDefault(notes.First(n => n.Name.EndsWith("_" + direction, StringComparison.Ordinal)).Name);
+        control.BichTien_Vocal_L = Clip('L');
+        control.BichTien_Vocal_D = Clip('D');
+        control.BichTien_Vocal_U = Clip('U');
+        control.BichTien_Vocal_R = Clip('R');
     }
 
     private static void Place(Scene scene, AssetRegistry assets, Song song, SceneObject enemyLane, SceneObject playerLane)

@@ -121,7 +121,7 @@ public static class SoundCatalog
     public const int SynthVersion = 4;
 
     /// <summary>
-    /// The master profile of a clip by its name: the girl's notes and the announcer by theirs, sung
+    /// The master profile of a clip by its name: the singers' notes and the announcer by theirs, sung
     /// lines by the "Vocal" in theirs, the music under them as backing, the player's hit and miss
     /// as judgements, and every other clip a song (the level-1 song's lead is mastered with its
     /// backing, as one song).
@@ -129,6 +129,7 @@ public static class SoundCatalog
     public static MasterProfile ProfileOf(string name) => name switch
     {
         _ when name.StartsWith("BichTien_Vocal_", StringComparison.Ordinal) => Master.Note,
+        _ when name.StartsWith("Ciang_Vocal_", StringComparison.Ordinal) || name.StartsWith("Bacherer_Vocal_", StringComparison.Ordinal) => Master.Note,
         "Audio_3" or "Audio_2" or "Audio_1" => Master.Cue,
         "Audio_GO" => Master.Accent,
         "Bacherer_Speak" => Master.Effect,
@@ -170,6 +171,12 @@ public static class SoundCatalog
         foreach (var (name, note, vowel) in GirlVoice.Notes)
         {
             list.Add(new(name, 1, GirlVoice.Seconds, $"{note} {vowel}", () => GirlVoice.Render(note, vowel, (uint)note)));
+        }
+
+        foreach (var (opponent, name, note, vowel) in OpponentVoice.All)
+        {
+            var vibrato = OpponentVoice.VibratoOf(opponent);
+            list.Add(new(name, 1, GirlVoice.Seconds, $"{note} {vowel} vibrato {vibrato}", () => OpponentVoice.Render(opponent, note, vowel, (uint)note)));
         }
 
         return list.ToDictionary(d => d.Name, StringComparer.Ordinal);

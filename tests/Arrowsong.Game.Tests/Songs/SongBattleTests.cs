@@ -53,6 +53,46 @@ public sealed class SongBattleTests
         Assert.Empty(game.Errors);
     }
 
+    public static TheoryData<string?, string, string, bool> Opponents => new()
+    {
+        // song.json's opponent, the enemy's animation controller, the prefix of the voice heard, the enemy on the stage
+        { null, "Enemy", "BichTien_Vocal_", false },
+        { "ciang", "Ciang_Skin", "Ciang_Vocal_", true },
+        { "Bacherer", "Bacherer_Skin", "Bacherer_Vocal_", true },
+    };
+
+    /// <summary>The song's opponent stands on the stage in their own look and sings the opponent's notes in their own voice, every direction of it.</summary>
+    [Theory]
+    [MemberData(nameof(Opponents))]
+    public void The_songs_opponent_takes_the_stage_and_sings_its_notes_in_their_own_voice(string? opponent, string controller, string voice, bool onStage)
+    {
+        using var game = new GameFixture("--song", "rival");
+        var who = opponent is null ? "" : $", \"opponent\": \"{opponent}\"";
+        SongFolders.Write(SongFolders.SongsOf(game.Home), "rival", 123, 400, SongFolders.CallAndAnswer(2), seconds: 12,
+            json: $$"""{ "title": "Rival", "artist": "Tester", "bpm": 123, "offsetMs": 400{{who}} }""");
+        game.Load("level1");
+        var control = game.Behaviour<ControlLight>("Light");
+        var enemy = game.Engine.Scene!.Find("Enemy");
+        var heard = new HashSet<string>(StringComparer.Ordinal);
+        var summary = game.Behaviour<SongSummary>("SongSummary");
+        for (var frame = 0; frame < 60 * 30 && !summary.Shown; frame++)
+        {
+            game.Frames(1);
+            foreach (var source in new[] { control.Audio_BichTien_1, control.Audio_BichTien_2 })
+            {
+                if (source.IsPlaying && source.Clip is { } clip)
+                {
+                    heard.Add(clip.Name);
+                }
+            }
+        }
+
+        Assert.Equal(controller, enemy.GetComponent<Animator>().Controller!.Name);
+        Assert.Equal(onStage, enemy.Transform.LocalScale != System.Numerics.Vector3.Zero);
+        Assert.Equal(Words.Select(w => voice + w[0]).Order(), heard.Where(n => n.Contains("_Vocal_", StringComparison.Ordinal)).Order());
+        Assert.Empty(game.Errors);
+    }
+
     public static TheoryData<double, double> Tempi => new()
     {
         // beats a minute (neither a whole number of fixed steps a beat), beat 0's position in ms

@@ -31,7 +31,10 @@ public static class GirlVoice
         _ => 79,
     };
 
-    public static short[] Render(int note, Vowel vowel, uint seed)
+    public static short[] Render(int note, Vowel vowel, uint seed) => Render(note, vowel, seed, vibratoCents: 30);
+
+    /// <summary>A note sung this way by a voice of its own vibrato (the opponents' lower voices).</summary>
+    internal static short[] Render(int note, Vowel vowel, uint seed, int vibratoCents)
     {
         var track = new Track(Pitch.Samples(Seconds));
         // "l": the tongue lifts off, so the vowel blooms out of a nasal-like start, and the note scoops up into pitch.
@@ -43,7 +46,7 @@ public static class GirlVoice
             new(0.3, note, vowel, 0.85, 0.03),
             new(Seconds, note - 0.3, vowel, 0, 0),
         ];
-        FormantVoice.Sing(track, 0, points, 1, seed, vibratoCents: 30);
+        FormantVoice.Sing(track, 0, points, 1, seed, vibratoCents: vibratoCents);
         return Mixer.Master(track.Samples, Peak);
     }
 }
