@@ -1,6 +1,5 @@
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 

@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 
 namespace Arrowsong.Bench;

@@ -1,5 +1,4 @@
 using Arrowsong.Menus;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using BenchmarkDotNet.Attributes;
 

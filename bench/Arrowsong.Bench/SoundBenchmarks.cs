@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 using BenchmarkDotNet.Attributes;

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Loop;

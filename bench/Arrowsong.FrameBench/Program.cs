@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Arrowsong.Platform.Services;
 using System.Globalization;
 using Arrowsong.FrameBench;
+using Arrowsong.Platform.Services;
 
 // The frame benchmark: the level-1 battle in a real window next to a raw Raylib-cs loop drawing
 // the same sprites, each in a window of its own on a fresh virtual display. Every figure is given

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 

@@ -1,6 +1,5 @@
 using Arrowsong.Art;
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Charts;
 

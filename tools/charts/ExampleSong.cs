@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound.Clips;
 using Arrowsong.Sound.Synth;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 
 namespace Arrowsong.Charts;

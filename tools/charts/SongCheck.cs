@@ -1,5 +1,4 @@
 using System.Globalization;
-using Arrowsong.Platform.Input;
 using Arrowsong.Songs;
 
 namespace Arrowsong.Charts;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Synth;
 using Arrowsong.Tools;

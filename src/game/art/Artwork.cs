@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Desktop;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Art;

@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Hosting;
 using SkiaSharp;
 
 namespace Arrowsong.Art;

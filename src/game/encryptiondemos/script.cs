@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Crypto;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.EncryptionDemos;
 

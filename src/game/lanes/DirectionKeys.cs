@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 
 namespace Arrowsong.Lanes;

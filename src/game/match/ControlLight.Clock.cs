@@ -1,7 +1,6 @@
 using System.Numerics;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Match;
 

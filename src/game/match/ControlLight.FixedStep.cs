@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Match;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Arrowsong.Match;
 
 public sealed partial class ControlLight

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Arrowsong.Platform.Assets;
 
 namespace Arrowsong.Match;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Arrowsong.Lanes;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Match;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Songs;
 

@@ -1,5 +1,3 @@
-using Arrowsong.Platform.Input;
-
 namespace Arrowsong.Menus;
 
 /// <summary>One battle as the level choice shows it.</summary>

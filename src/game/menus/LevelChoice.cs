@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Platform.Ads;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;

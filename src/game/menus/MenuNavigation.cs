@@ -1,6 +1,5 @@
 using System.Numerics;
 using Arrowsong.Platform.Ads;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;

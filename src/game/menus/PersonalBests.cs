@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
 using Arrowsong.Platform.Ads;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;

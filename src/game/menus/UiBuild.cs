@@ -1,9 +1,7 @@
 using System.Numerics;
 using Arrowsong.Art;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

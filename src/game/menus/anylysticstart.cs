@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Analytics;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Menus;
 

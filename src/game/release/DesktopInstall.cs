@@ -1,6 +1,5 @@
 using System.Text;
 using Arrowsong.Art;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Release;

@@ -5,7 +5,6 @@ using Arrowsong.Menus;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Sound.Clips;
 
 namespace Arrowsong.Songs;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Arrowsong.Platform.Assets;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound.Synth;
 

@@ -4,7 +4,6 @@ using Arrowsong.Match;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Loop;
 

@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 
 

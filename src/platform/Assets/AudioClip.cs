@@ -1,5 +1,3 @@
-using Arrowsong.Platform.Assets;
-
 namespace Arrowsong.Platform.Assets;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Platform.Crypto;
 

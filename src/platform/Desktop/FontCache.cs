@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 using Raylib_cs;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Raylib_cs;

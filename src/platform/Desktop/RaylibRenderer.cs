@@ -4,7 +4,6 @@ using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using Raylib_cs;
-using Transform = Arrowsong.Platform.Core.Transform;
 
 namespace Arrowsong.Platform.Desktop;
 

@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 

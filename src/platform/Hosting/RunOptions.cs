@@ -1,5 +1,4 @@
 using System.Globalization;
-using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Platform.Hosting;
 

@@ -6,7 +6,6 @@ using System.Reflection;
 using System.Text.Json;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 

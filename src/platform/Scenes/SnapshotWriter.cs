@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Platform.Scenes;
 

@@ -1,5 +1,3 @@
-using Arrowsong.Platform.Services;
-
 namespace Arrowsong.Platform.Services;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using Arrowsong.Art;
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Art;
 

@@ -3,7 +3,6 @@ using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Services;
 using SkiaSharp;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Art;
 

@@ -1,9 +1,7 @@
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Game.Tests.Window;
-using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Art;
 

@@ -1,6 +1,5 @@
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Game.Tests.Window;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Art;
 

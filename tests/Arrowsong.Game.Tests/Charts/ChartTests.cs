@@ -2,7 +2,6 @@ using Arrowsong.Charts;
 using Arrowsong.Game.Tests.Lanes;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Input;
 
 namespace Arrowsong.Game.Tests.Charts;
 

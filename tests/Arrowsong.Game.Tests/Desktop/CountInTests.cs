@@ -1,9 +1,7 @@
 using Arrowsong.Game.Tests.Match;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Desktop;

@@ -2,7 +2,6 @@ using Arrowsong.Game.Tests.Match;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Xunit;
 
 namespace Arrowsong.Game.Tests.Desktop;

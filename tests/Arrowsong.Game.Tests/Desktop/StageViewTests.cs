@@ -1,6 +1,5 @@
 using System.Numerics;
 using Arrowsong.Platform.Desktop;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Desktop;
 

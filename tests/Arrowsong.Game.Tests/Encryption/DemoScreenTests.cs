@@ -1,7 +1,5 @@
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 
 
 namespace Arrowsong.Game.Tests.Encryption;

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Loop;
 
 

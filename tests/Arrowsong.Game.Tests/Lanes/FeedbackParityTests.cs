@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Scenes;

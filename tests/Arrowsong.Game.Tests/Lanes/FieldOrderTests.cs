@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Game.Tests.Lanes;

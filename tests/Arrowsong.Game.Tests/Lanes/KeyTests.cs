@@ -3,7 +3,6 @@ using Arrowsong.Lanes;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Lanes;

@@ -1,8 +1,6 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Hosting;
 
 namespace Arrowsong.Game.Tests.Lanes;
 

@@ -1,8 +1,6 @@
 using Arrowsong.Lanes;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Xunit.Abstractions;
 
 namespace Arrowsong.Game.Tests.Lanes;

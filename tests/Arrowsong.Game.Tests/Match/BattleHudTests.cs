@@ -1,9 +1,6 @@
 using Arrowsong.Match;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

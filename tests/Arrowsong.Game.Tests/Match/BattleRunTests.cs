@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;

@@ -1,7 +1,5 @@
 using Arrowsong.Lanes;
-using Arrowsong.Match;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

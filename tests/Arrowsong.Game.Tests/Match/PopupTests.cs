@@ -1,8 +1,6 @@
 using System.Globalization;
 using Arrowsong.Match;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 
 namespace Arrowsong.Game.Tests.Match;
 

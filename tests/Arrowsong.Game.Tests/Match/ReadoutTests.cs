@@ -1,6 +1,4 @@
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 
 
 namespace Arrowsong.Game.Tests.Match;

@@ -2,11 +2,9 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Arrowsong.Lanes;
 using Arrowsong.Match;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Match;

@@ -4,7 +4,6 @@ using Arrowsong.Game.Tests.Lanes;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Game.Tests.Match;
 

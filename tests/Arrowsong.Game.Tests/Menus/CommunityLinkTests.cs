@@ -1,9 +1,6 @@
 using Arrowsong.Content;
-using Arrowsong.EncryptionDemos;
 using Arrowsong.Menus;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;

@@ -2,9 +2,7 @@ using System.Numerics;
 using Arrowsong.Match;
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -1,9 +1,7 @@
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -1,10 +1,8 @@
 using System.Text.Json;
 using Arrowsong.Content;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Vantelo;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -5,7 +5,6 @@ using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 

@@ -1,9 +1,7 @@
 using Arrowsong.Game.Tests.Match;
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 
 namespace Arrowsong.Game.Tests.Menus;

@@ -1,8 +1,8 @@
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Game.Tests.Window;
+using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 using Arrowsong.ReleaseTool;
-using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Release;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Release;
 
 namespace Arrowsong.Game.Tests.Release;

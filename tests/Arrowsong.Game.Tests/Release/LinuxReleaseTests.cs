@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Text.Json;
 using Arrowsong.Art;
 using Arrowsong.Game.Tests.Window;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 using Arrowsong.ReleaseTool;

@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Runner;

@@ -2,7 +2,6 @@ using Arrowsong.Match;
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Songs;
 using Autoplay = Arrowsong.Lanes.Autoplay;
 

@@ -1,7 +1,6 @@
 using Arrowsong.Game.Tests.Menus;
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
 using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;

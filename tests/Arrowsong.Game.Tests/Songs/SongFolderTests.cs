@@ -2,9 +2,7 @@ using System.Text;
 using Arrowsong.Game.Tests.Menus;
 using Arrowsong.Menus;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Songs;
 

@@ -1,5 +1,4 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform.Hosting;
 
 namespace Arrowsong.Game.Tests.Sound;
 

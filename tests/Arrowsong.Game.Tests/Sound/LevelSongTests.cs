@@ -1,8 +1,6 @@
 using Arrowsong.Lanes;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Clips;
 

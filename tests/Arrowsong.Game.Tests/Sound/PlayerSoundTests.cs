@@ -1,5 +1,4 @@
 using Arrowsong.Lanes;
-using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound;
 using Arrowsong.Sound.Clips;
 

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Hosting;
-using Arrowsong.Platform.Loop;
 
 
 namespace Arrowsong.Game.Tests.Sound;

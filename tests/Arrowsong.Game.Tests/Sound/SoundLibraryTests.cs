@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Hosting;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Sound;
 

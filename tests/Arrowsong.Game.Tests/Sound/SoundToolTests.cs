@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Assets;
 using Arrowsong.Sound;
-using Arrowsong.SoundTool;
 
 namespace Arrowsong.Game.Tests.Sound;
 

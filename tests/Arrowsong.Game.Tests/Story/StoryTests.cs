@@ -1,10 +1,8 @@
 using System.Numerics;
 using Arrowsong.Game.Tests.Lanes;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Story;
 
 namespace Arrowsong.Game.Tests.Story;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
-using Xunit;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Game.Tests.Window;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Arrowsong.Game.Tests.Runner;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Window;
 

@@ -3,11 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using Arrowsong.Game.Tests.Runner;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Game.Tests.Window;
 

@@ -2,7 +2,6 @@ using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Hosting;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Engine;
 

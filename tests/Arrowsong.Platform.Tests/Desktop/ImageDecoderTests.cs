@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Services;
 

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Desktop;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Desktop;
 

@@ -1,12 +1,9 @@
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Engine;
 using Raylib_cs;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Desktop;
 

@@ -2,15 +2,12 @@ using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;
 using Arrowsong.Platform.Services;
-using Arrowsong.Platform.Tests.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

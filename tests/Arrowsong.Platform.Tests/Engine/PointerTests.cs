@@ -2,7 +2,6 @@ using System.Numerics;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Input;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Platform.Tests.Engine;

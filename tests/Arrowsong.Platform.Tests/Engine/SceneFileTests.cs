@@ -2,7 +2,6 @@ using System.Numerics;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Platform.Tests.Engine;

@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 using Arrowsong.Platform.Scenes;
 
 namespace Arrowsong.Platform.Tests.Engine;

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Components;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
-using Arrowsong.Platform.Loop;
 
 namespace Arrowsong.Platform.Tests.Engine;
 

@@ -1,6 +1,5 @@
 using Arrowsong.Platform.Services;
 using Arrowsong.Platform.Tests.Services;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Desktop;
 

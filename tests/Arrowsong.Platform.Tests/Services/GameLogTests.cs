@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Services;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform.Tests.Services;

@@ -1,5 +1,4 @@
 using Arrowsong.Platform.Json;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Services;
 

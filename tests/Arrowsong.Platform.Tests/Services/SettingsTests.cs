@@ -1,6 +1,5 @@
 using System.Text;
 using Arrowsong.Platform.Services;
-using Xunit;
 
 namespace Arrowsong.Platform.Tests.Services;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Arrowsong.EncryptionDemos;
-using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Json;

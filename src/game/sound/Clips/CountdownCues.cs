@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Hosting;
 using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Sound.Clips;

@@ -1,4 +1,3 @@
-using Arrowsong.Platform.Input;
 using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Sound.Clips;

@@ -1,5 +1,3 @@
-using Arrowsong.Platform.Hosting;
-
 namespace Arrowsong.Sound.Synth;
 
 /// <summary>
