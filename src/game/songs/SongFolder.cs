@@ -104,7 +104,7 @@ public static class SongFolder
             ?? throw new FormatException("no music: song.ogg or song.wav is missing");
         var musicPath = Path.Combine(directory, musicFile);
         var musicBytes = ReadBytes(musicPath, musicFile, MusicBytes);
-        var clip = Decode(name, musicPath, musicFile);
+        var clip = Decode(name, musicBytes, musicFile);
         if (clip.Length > MaxMusicSeconds)
         {
             throw new InvalidDataException($"{musicFile} is longer than {MaxMusicSeconds / 60} minutes");
@@ -232,11 +232,12 @@ public static class SongFolder
         }
     }
 
-    private static AudioClip Decode(string name, string path, string file)
+    // The bytes already read for the best's key: the music is read from the disk once.
+    private static AudioClip Decode(string name, byte[] bytes, string file)
     {
         try
         {
-            return SoundFile.Read("Song_" + name, path);
+            return SoundFile.Decode("Song_" + name, bytes, Path.GetExtension(file));
         }
         catch (InvalidDataException e)
         {

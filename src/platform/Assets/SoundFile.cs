@@ -25,7 +25,14 @@ public static class SoundFile
             throw new InvalidDataException(e.Message[(path.Length + 1)..], e);
         }
 
-        var (samples, rate, channels) = Path.GetExtension(path).ToLowerInvariant() switch
+        return Decode(name, bytes, Path.GetExtension(path), note);
+    }
+
+    /// <summary>The clip in <paramref name="bytes"/>, a file's whole contents read already, its format by <paramref name="extension"/> (".wav" or ".ogg").</summary>
+    public static AudioClip Decode(string name, byte[] bytes, string extension, Action<string>? note = null)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        var (samples, rate, channels) = extension.ToLowerInvariant() switch
         {
             ".wav" => WaveFile.ReadChannels(bytes, note),
             ".ogg" => ReadOgg(bytes),
