@@ -67,7 +67,7 @@ public static class Launcher
         }
     }
 
-    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null, AssetRegistry? assets = null)
+    public static Engine CreateEngine(RunOptions options, AppPaths paths, GameLog log, string? contentDir = null, AssetRegistry? assets = null, Settings? settings = null)
     {
         contentDir ??= ContentLibrary.DefaultDirectory;
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
@@ -81,6 +81,7 @@ public static class Launcher
             ScenesDirectory = Path.Combine(contentDir, "scenes"),
             BehaviourAssemblies = [typeof(Launcher).Assembly],
             LaunchOptions = GameOptions.Parse(options.Rest).LaunchOptions,
+            Settings = settings,
         };
         var engine = options.Headless ? HeadlessHost.CreateEngine(engineOptions) : DesktopHost.CreateEngine(engineOptions);
 #if FAULT_SWITCH
@@ -161,11 +162,22 @@ public static class Launcher
         var cache = new GeneratedAssetCache(paths.DataDir, log);
         // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
-        using var engine = CreateEngine(options, paths, log, contentDir, assets);
-        if (GameOptions.Parse(options.Rest).Autoplay)
+        // The window reads its size from the settings, then opens while the engine is made.
+        paths.EnsureCreated();
+        var settings = new Settings(Engine.SettingsPath(paths), log);
+        var making = Task.Run(() =>
         {
-            Lanes.Autoplay.Attach(engine);
-        }
+            var made = CreateEngine(options, paths, log, contentDir, assets, settings);
+            if (GameOptions.Parse(options.Rest).Autoplay)
+            {
+                Lanes.Autoplay.Attach(made);
+            }
+
+            return made;
+        });
+        // Asked only once the window has it (DesktopHost.Run waits for it before the first frame).
+        Engine TheEngine() => making.GetAwaiter().GetResult();
+        using var disposing = new EngineDisposal(making);
 
         Artwork? artwork = null;
         IReadOnlyDictionary<string, SoundDefinition>? catalog = null;
@@ -180,11 +192,11 @@ public static class Launcher
             catalog = SoundCatalog.For(contentDir);
             var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
             artwork = Artwork.For(loaded, cache, log);
-            // The window takes the pictures as they come (NextReadyTexture): a few at a time wait for it.
-            artwork.LimitWaiting(16L << 20);
             cold = !artwork.IsWarm || catalog.Values.Any(d => !SoundIsReady(cache, d));
             if (cold)
             {
+                // The loading screen takes the pictures as they come (NextReadyTexture): a few at a time wait for it.
+                artwork.LimitWaiting(16L << 20);
                 // Drawing and synthesising take every core: let the window open first, to show the loading screen.
                 await windowOpen.Task.ConfigureAwait(false);
             }
@@ -202,11 +214,11 @@ public static class Launcher
         });
         try
         {
-            return DesktopHost.Run(engine, log, new DesktopOptions
+            return DesktopHost.Run(making, settings, log, new DesktopOptions
             {
                 Title = BuildInfo.WindowTitle,
                 Icon = Task.Run(() => DrawWindowIcon(log, cache)),
-                CornerText = () => engine.Scene?.Name == FirstScene ? GameStart.CornerText : null,
+                CornerText = () => TheEngine().Scene?.Name == FirstScene ? GameStart.CornerText : null,
                 WindowSize = options.WindowSize,
                 Seconds = options.SecondsGiven ? options.Seconds : null,
                 Screenshot = options.ScreenshotFile,
@@ -218,7 +230,7 @@ public static class Launcher
                     Colours = PaletteColours.Loading,
                     NextReadyTexture = () => artwork?.NextReady(),
                     Prepared = prepared.Task,
-                    UsePrepared = () => StartOnFrameThread(engine, assets, prepared.Task.GetAwaiter().GetResult(), options.Scene ?? FirstSceneOf(engine)),
+                    UsePrepared = () => StartOnFrameThread(TheEngine(), assets, prepared.Task.GetAwaiter().GetResult(), options.Scene ?? FirstSceneOf(TheEngine())),
                 },
             });
         }
@@ -247,6 +259,22 @@ public static class Launcher
         }
 
         engine.LoadScene(firstScene);
+    }
+
+    /// <summary>Disposes an engine being made on another thread, once it is there; one whose making failed has nothing to dispose.</summary>
+    private sealed class EngineDisposal(Task<Engine> making) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                making.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception) when (making.IsFaulted)
+            {
+                // Its fault reached the caller through DesktopHost.Run, or the window never asked for it.
+            }
+        }
     }
 
     private static InstanceLock? TakeWindowLock(AppPaths paths, GameLog log, out bool refused)

@@ -26,6 +26,20 @@ public static class DesktopHost
 
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Run(Task.FromResult(engine), engine.Services.Settings, log, options);
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="engine"/> is still being made on another thread (the
+    /// window takes as long as everything else of a start together), and runs it once it is there.
+    /// <paramref name="playerSettings"/> are the ones the engine is given: the window's size comes from them.
+    /// </summary>
+    public static int Run(Task<Engine> making, Settings playerSettings, GameLog log, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(making);
+        ArgumentNullException.ThrowIfNull(playerSettings);
+        StartClock.Begin();
         // Raylib does not survive a failed start of its window system, so ask before it tries.
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -42,7 +56,9 @@ public static class DesktopHost
             return 1;
         }
 
-        var settings = new DesktopSettings(engine.Services.Settings);
+        var settings = new DesktopSettings(playerSettings);
+        // Looking through the system's font folders is work the window need not wait for.
+        var fontFile = Task.Run(() => SystemFonts.Find());
         var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -77,11 +93,23 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameLimit(options, settings));
+        Engine engine;
+        try
+        {
+            engine = making.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+
         engine.ViewSize = StageView.ReferenceSize;
 
         // GPU textures, fonts and sounds must go before the window and its context do.
         var window = new WindowState(log, settings, (width, height));
-        var renderer = new RaylibRenderer(new FontCache(log, SystemFonts.Find())) { CornerText = options.CornerText };
+        var renderer = new RaylibRenderer(new FontCache(log, fontFile.GetAwaiter().GetResult())) { CornerText = options.CornerText };
         RaylibAudio? audio = null;
         var input = new RaylibInput(engine);
         var pause = new PauseControl(engine);
@@ -164,8 +192,10 @@ public static class DesktopHost
                 if (firstFrame)
                 {
                     firstFrame = false;
-                    log.Info($"first frame drawn {LoadingScreen.SinceStart()} ms after start");
+                    log.Info($"first frame drawn {StartClock.SinceStart()} ms after start");
                 }
+
+                renderer.SendSceneTextures();
 
                 if (options.FrameShown is { } shown)
                 {

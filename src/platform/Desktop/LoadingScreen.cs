@@ -15,7 +15,7 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
     /// <summary>Called once the window is open: heavy work can wait for it, so that it does not slow the window's start.</summary>
     public Action? WindowOpened { get; } = windowOpened;
 
-    /// <summary>Textures that are ready while the work goes on: the window sends them to the GPU while it waits.</summary>
+    /// <summary>Textures that are ready while the work goes on: the window sends them to the GPU while it shows the loading screen.</summary>
     public Func<Texture?>? NextReadyTexture { get; init; }
 
     public Task Task { get; } = task;
@@ -88,10 +88,11 @@ internal static class LoadingScreen
                 return false;
             }
 
-            // The main thread would only wait: let it send finished textures to the GPU meanwhile.
+            // While art is being made the main thread would only wait: let it send finished textures
+            // to the GPU meanwhile. Art read from the cache waits for the frames that draw it instead.
             var uploading = System.Diagnostics.Stopwatch.StartNew();
             var sent = false;
-            while (upload is not null && uploading.ElapsedMilliseconds < 8 && work.NextReadyTexture?.Invoke() is { } texture)
+            while (upload is not null && work.ShowScreen() && uploading.ElapsedMilliseconds < 8 && work.NextReadyTexture?.Invoke() is { } texture)
             {
                 upload(texture);
                 sent = true;
@@ -113,24 +114,17 @@ internal static class LoadingScreen
             if (!shown)
             {
                 shown = true;
-                log.Info($"loading screen shown {SinceStart()} ms after start");
+                log.Info($"loading screen shown {StartClock.SinceStart()} ms after start");
             }
         }
 
         work.UsePreparedWhenReady();
         if (shown && work.Task.IsCompletedSuccessfully)
         {
-            log.Info($"loading finished {SinceStart()} ms after start");
+            log.Info($"loading finished {StartClock.SinceStart()} ms after start");
         }
 
         return true;
-    }
-
-    /// <summary>Milliseconds since the process started: the start-up figures the log gives.</summary>
-    public static long SinceStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static void Draw(string title, string label, float progress, float seconds, LoadingColours colours)

@@ -25,28 +25,31 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly Texture _white = WhitePixel();
     private readonly RaylibPainter _painter;
-    private readonly Action<Texture> _upload;
+    private readonly Action<Texture> _listTexture;
     private Scene? _canvasScene;
     private int _canvasVersion;
     private Canvas?[] _canvasOf = [];
     private float _fontStageHeight;
     private Scene? _preloaded;
-    private int _uploadsBeforeScene;
+    private int _listTexturesBeforeScene;
+    // The new scene's textures that its first frame did not draw: they go to the GPU once that frame is shown.
+    private readonly List<Texture> _sceneTextures = [];
+    private bool _sceneFirstFrame;
 
-    /// <summary>Textures sent to the GPU while drawing frames rather than at scene load: the art should make this 0.</summary>
+    /// <summary>Textures sent to the GPU while drawing frames after a scene's first: the art should make this 0.</summary>
     public int LateUploads { get; private set; }
 
     /// <summary>Textures on the GPU whose pixels are still held in memory too.</summary>
     public int TexturesHeldTwice => _atlas.HeldTwice;
 
-    /// <summary>Textures sent to the GPU when the current scene loaded.</summary>
+    /// <summary>Textures sent to the GPU when the current scene loaded: with its first frame, or right after it.</summary>
     public int SceneUploads { get; private set; }
 
     public RaylibRenderer(FontCache fonts)
     {
         _fonts = fonts;
         _painter = new RaylibPainter(_atlas, fonts, _white);
-        _upload = texture => _atlas.Get(texture);
+        _listTexture = _sceneTextures.Add;
     }
 
     /// <summary>A small note drawn in the stage's bottom-left corner over everything; asked each frame.</summary>
@@ -80,10 +83,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (scene is not null && !ReferenceEquals(scene, _preloaded))
         {
             _preloaded = scene;
-            Preload(scene);
-            // Counted from the end of the last scene's load: textures sent while the scene loaded count too.
-            SceneUploads = _atlas.Uploads - _uploadsBeforeScene;
-            _uploadsBeforeScene = _atlas.Uploads;
+            _sceneTextures.Clear();
+            ListSceneTextures(scene);
+            _sceneFirstFrame = true;
         }
 
         var uploadsBefore = _atlas.Uploads;
@@ -102,7 +104,10 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
-        LateUploads += _atlas.Uploads - uploadsBefore;
+        if (!_sceneFirstFrame)
+        {
+            LateUploads += _atlas.Uploads - uploadsBefore;
+        }
         if (CornerText?.Invoke() is { Length: > 0 } note)
         {
             var size = MathF.Max(10, stage.Height * 0.022f);
@@ -190,41 +195,64 @@ internal sealed class RaylibRenderer : IDisposable
     public void Upload(Texture texture) => _atlas.Get(texture);
 
     /// <summary>
-    /// Sends every texture a new scene can show to the GPU before its first frame: what its
-    /// renderers, images and animators show and the sprites its behaviours hold in fields (popup
-    /// words, digits, portraits), so that nothing is uploaded mid-battle.
+    /// After a scene's first frame is shown: sends the rest of the textures it can show, so that
+    /// nothing is uploaded mid-battle. The first frame sends only what it draws (a battle's first
+    /// frame draws a fifth of its art), so the picture comes that much sooner.
     /// </summary>
-    private void Preload(Scene scene)
+    public void SendSceneTextures()
+    {
+        if (!_sceneFirstFrame)
+        {
+            return;
+        }
+
+        _sceneFirstFrame = false;
+        foreach (var texture in _sceneTextures)
+        {
+            _atlas.Get(texture);
+        }
+
+        _sceneTextures.Clear();
+        // Counted from the end of the last scene's load: textures sent while the scene loaded count too.
+        SceneUploads = _atlas.Uploads - _listTexturesBeforeScene;
+        _listTexturesBeforeScene = _atlas.Uploads;
+    }
+
+    /// <summary>
+    /// Lists every texture a new scene can show: what its renderers, images and animators show and
+    /// the sprites its behaviours hold in fields (popup words, digits, portraits).
+    /// </summary>
+    private void ListSceneTextures(Scene scene)
     {
         // The plain white pixel that boxes, sliders and sprite-less images draw with.
-        _atlas.Get(_white);
+        _listTexture(_white);
         foreach (var obj in scene.Objects)
         {
             foreach (var component in obj.Components)
             {
                 if (component is IShowsTextures shows)
                 {
-                    shows.ForEachTexture(_upload);
+                    shows.ForEachTexture(_listTexture);
                 }
                 else if (component is Behaviour behaviour)
                 {
-                    PreloadFields(behaviour);
+                    ListFieldTextures(behaviour);
                 }
             }
         }
     }
 
-    private void PreloadFields(Behaviour behaviour)
+    private void ListFieldTextures(Behaviour behaviour)
     {
         foreach (var field in behaviour.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
         {
             switch (field.GetValue(behaviour))
             {
                 case Sprite sprite:
-                    _atlas.Get(sprite.Texture);
+                    _listTexture(sprite.Texture);
                     break;
                 case AnimationController controller:
-                    controller.ForEachTexture(_upload);
+                    controller.ForEachTexture(_listTexture);
                     break;
             }
         }

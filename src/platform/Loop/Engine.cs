@@ -47,7 +47,7 @@ public sealed partial class Engine : IDisposable
         Services = new EngineServices(
             this,
             options.Paths,
-            new Settings(Path.Combine(options.Paths.ConfigDir, "settings.json"), Log),
+            options.Settings ?? new Settings(SettingsPath(options.Paths), Log),
             new DataFiles(options.Paths.DataDir),
             host.Downloads,
             host.Urls,
@@ -57,6 +57,9 @@ public sealed partial class Engine : IDisposable
     }
 
     public GameLog Log { get; }
+
+    /// <summary>Where the player's settings are kept.</summary>
+    public static string SettingsPath(AppPaths paths) => Path.Combine(paths.ConfigDir, "settings.json");
 
     /// <summary>The behaviour classes this engine's scene files may name.</summary>
     public BehaviourTypes Behaviours { get; } = new();

@@ -27,6 +27,12 @@ public sealed class EngineOptions
     /// <summary>Game-specific launch options (such as "level"), as given on the command line.</summary>
     public IReadOnlyDictionary<string, string> LaunchOptions { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// The player's settings, when the host has read them already (a window reads its size from them
+    /// before the engine is made); otherwise the engine reads them from the config folder.
+    /// </summary>
+    public Settings? Settings { get; init; }
+
     /// <summary>Size of the game's view in pixels; pointer positions are given in it.</summary>
     public System.Numerics.Vector2 ViewSize { get; init; } = new(1280, 720);
 }
