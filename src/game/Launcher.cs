@@ -1,5 +1,6 @@
 using Arrowsong.Art;
 using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Hosting;
 using Arrowsong.Platform.Input;
@@ -185,8 +186,10 @@ public static class Launcher
         // Sounds found in the cache stay there while the window loads: the bar looks again only for the others.
         var readySounds = new HashSet<string>(StringComparer.Ordinal);
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // The loading thread's own registry, handed to the frame thread once its sprites, clips and controllers are in.
-        var prepared = new TaskCompletionSource<AssetRegistry>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The loading thread's own registry, handed to the frame thread once its sprites, clips and
+        // controllers are in, with the first scene read from its file against it (objects only: its
+        // behaviours wake and start on the frame thread).
+        var prepared = new TaskCompletionSource<(AssetRegistry Loaded, Scene First)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var preparing = Task.Run(async () =>
         {
             catalog = SoundCatalog.For(contentDir);
@@ -209,7 +212,8 @@ public static class Launcher
                 loaded.Add(clip);
             }
 
-            prepared.TrySetResult(loaded);
+            var engine = await making.ConfigureAwait(false);
+            prepared.TrySetResult((loaded, engine.ReadScene(options.Scene ?? FirstSceneOf(engine), loaded)));
             await painting.ConfigureAwait(false);
         });
         try
@@ -230,7 +234,7 @@ public static class Launcher
                     Colours = PaletteColours.Loading,
                     NextReadyTexture = () => artwork?.NextReady(),
                     Prepared = prepared.Task,
-                    UsePrepared = () => StartOnFrameThread(TheEngine(), assets, prepared.Task.GetAwaiter().GetResult(), options.Scene ?? FirstSceneOf(TheEngine())),
+                    UsePrepared = () => StartOnFrameThread(TheEngine(), assets, prepared.Task.GetAwaiter().GetResult()),
                 },
             });
         }
@@ -240,9 +244,10 @@ public static class Launcher
         }
     }
 
-    /// <summary>Registers what the loading thread made and loads the first scene: on the frame thread, which runs every behaviour.</summary>
-    private static void StartOnFrameThread(Engine engine, AssetRegistry assets, AssetRegistry loaded, string firstScene)
+    /// <summary>Registers what the loading thread made and starts the first scene it read: on the frame thread, which runs every behaviour.</summary>
+    private static void StartOnFrameThread(Engine engine, AssetRegistry assets, (AssetRegistry Loaded, Scene First) prepared)
     {
+        var (loaded, firstScene) = prepared;
         foreach (var sprite in loaded.Sprites.Values)
         {
             assets.Add(sprite);

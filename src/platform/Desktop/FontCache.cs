@@ -21,7 +21,10 @@ internal sealed unsafe class FontCache : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, Font> _fonts = [];
+    // Sizes a drawing pass asked for (Want) that are not rendered yet.
+    private readonly HashSet<int> _wanted = [];
     private string? _file;
+    private byte[]? _fileData;
     // Pinned, so that raylib may read it through a plain pointer.
     private byte[] _utf8 = GC.AllocateArray<byte>(256, pinned: true);
 
@@ -51,7 +54,7 @@ internal sealed unsafe class FontCache : IDisposable
             return Raylib.GetFontDefault();
         }
 
-        var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        var size = SizeFor(pixelSize);
         if (_fonts.TryGetValue(size, out var font))
         {
             return font;
@@ -72,6 +75,96 @@ internal sealed unsafe class FontCache : IDisposable
         _fonts[size] = font;
         return font;
     }
+
+    /// <summary>Notes a size that a frame about to be drawn needs, for <see cref="RenderWanted"/>.</summary>
+    public void Want(float pixelSize)
+    {
+        if (_file is not null && !_fonts.ContainsKey(SizeFor(pixelSize)))
+        {
+            _wanted.Add(SizeFor(pixelSize));
+        }
+    }
+
+    /// <summary>
+    /// Renders every wanted size at once, each on a core of its own (a scene's first frame asks for
+    /// half a dozen, a few milliseconds each); only the GPU copies are made on this thread.
+    /// </summary>
+    public void RenderWanted()
+    {
+        if (_file is null || _wanted.Count == 0)
+        {
+            _wanted.Clear();
+            return;
+        }
+
+        int[] sizes = [.. _wanted];
+        _wanted.Clear();
+        try
+        {
+            _fileData ??= File.ReadAllBytes(_file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // For reads the file again and says why if it still cannot.
+            return;
+        }
+
+        var rendered = new (nint Glyphs, Image Atlas, nint Recs)[sizes.Length];
+        var data = _fileData;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Parallel.For(0, sizes.Length, i => rendered[i] = Render(data, sizes[i]));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var (glyphs, atlas, recs) = rendered[i];
+            if (glyphs == 0 || atlas.Data == null)
+            {
+                if (glyphs != 0)
+                {
+                    Raylib.UnloadFontData((GlyphInfo*)glyphs, Codepoints.Length);
+                }
+
+                // Left to For, which falls back to the built-in face with its one warning.
+                continue;
+            }
+
+            var font = new Font
+            {
+                BaseSize = sizes[i],
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = (Rectangle*)recs,
+                Glyphs = (GlyphInfo*)glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _fonts[sizes[i]] = font;
+        }
+    }
+
+    // What raylib's own font loading pads each glyph with.
+    private const int GlyphPadding = 4;
+
+    /// <summary>The glyphs of one size and their atlas image, made without the GPU: any thread.</summary>
+    private static (nint Glyphs, Image Atlas, nint Recs) Render(byte[] data, int size)
+    {
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return (0, default, 0);
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            return ((nint)glyphs, atlas, (nint)recs);
+        }
+    }
+
+    private static int SizeFor(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
 
     /// <summary>Forgets every rendered size (the stage changed size, so the labels' sizes did too).</summary>
     public void Clear()

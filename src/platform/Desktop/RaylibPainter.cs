@@ -35,6 +35,12 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public int Drawn { get; set; }
 
+    /// <summary>
+    /// A pass that draws nothing and sends nothing to the GPU: its texts only tell the fonts which
+    /// sizes the frame will want (see <see cref="FontCache.RenderWanted"/>).
+    /// </summary>
+    public bool SizingFonts { get; set; }
+
     public int Culled { get; set; }
 
     public float UnitsPerPixel => View.UnitsPerPixel;
@@ -67,7 +73,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Sprite(Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX, MotionKey motion)
     {
-        if (colour.A <= 0)
+        if (colour.A <= 0 || SizingFonts)
         {
             return;
         }
@@ -116,7 +122,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Box(Vector3 position, Vector3 scale, float offsetX, float width, float height, Colour colour)
     {
-        if (colour.A <= 0 || width <= 0)
+        if (colour.A <= 0 || width <= 0 || SizingFonts)
         {
             return;
         }
@@ -131,6 +137,11 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Rectangle(float x, float y, float width, float height, Colour fill, float outline = 0, Colour outlineColour = default)
     {
+        if (SizingFonts)
+        {
+            return;
+        }
+
         var box = new Rectangle(x, y, width, height);
         Raylib.DrawRectangleRec(box, ToRaylib(fill));
         if (outline > 0)
@@ -150,6 +161,12 @@ internal sealed unsafe class RaylibPainter : IPainter
             return;
         }
 
+        if (SizingFonts)
+        {
+            _fonts.Want(fontSize);
+            return;
+        }
+
         var font = _fonts.For(fontSize);
         var spacing = Spacing(fontSize);
         var utf8 = _fonts.Utf8(text);
@@ -166,6 +183,16 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public TextMeasure Measure(float fontSize)
     {
+        if (SizingFonts)
+        {
+            // Where the lines break does not change their size: the built-in face measures well enough.
+            _fonts.Want(fontSize);
+            _measureFont = Raylib.GetFontDefault();
+            _measureSize = fontSize;
+            _measureSpacing = fontSize / 10;
+            return _measureLine;
+        }
+
         _measureFont = _fonts.For(fontSize);
         _measureSize = fontSize;
         _measureSpacing = Spacing(fontSize);

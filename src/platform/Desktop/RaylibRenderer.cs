@@ -97,6 +97,11 @@ internal sealed class RaylibRenderer : IDisposable
             var screenView = new LayerView(Vector2.Zero, Canvas.ScreenSpaceSize, stage);
             Collect(scene, worldView, screenView);
             _items.Sort(ByLayerOrderSequence);
+            if (_sceneFirstFrame)
+            {
+                SizeFonts(worldView, screenView);
+            }
+
             foreach (var item in _items)
             {
                 _painter.View = item.Layer == 0 ? worldView : screenView;
@@ -189,6 +194,28 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         LastFrameSprites = (_painter.Drawn, _painter.Culled);
+    }
+
+    /// <summary>A scene's first frame runs its drawing once without drawing, so that every text size it needs is rendered at once, on all cores.</summary>
+    private void SizeFonts(LayerView worldView, LayerView screenView)
+    {
+        var (drawn, culled) = (_painter.Drawn, _painter.Culled);
+        _painter.SizingFonts = true;
+        try
+        {
+            foreach (var item in _items)
+            {
+                _painter.View = item.Layer == 0 ? worldView : screenView;
+                item.Drawable.Draw(_painter);
+            }
+        }
+        finally
+        {
+            _painter.SizingFonts = false;
+            (_painter.Drawn, _painter.Culled) = (drawn, culled);
+        }
+
+        _fonts.RenderWanted();
     }
 
     /// <summary>Sends one texture to the GPU now (while a scene loads), so that its first frame need not.</summary>

@@ -122,6 +122,37 @@ public sealed partial class Engine : IDisposable
         LoadSceneNow(sceneName);
     }
 
+    /// <summary>
+    /// Reads the scene file "NAME.json" into a scene that nothing runs yet: its objects and
+    /// components exist, no behaviour of it has woken. Any thread may read one (a window's start
+    /// reads its first scene while the window opens), as long as the engine's registry is not being
+    /// filled meanwhile, or the names are looked up in <paramref name="assets"/>, whose sprites and
+    /// clips must then be registered before <see cref="LoadScene(Scene)"/> runs it.
+    /// </summary>
+    public Scene ReadScene(string sceneName, AssetRegistry? assets = null)
+    {
+        var scene = new Scene(this, sceneName);
+        SceneLoader.Populate(scene, ScenePath(sceneName), assets);
+        return scene;
+    }
+
+    /// <summary>Replaces the current scene with one <see cref="ReadScene"/> read, then wakes and starts it, on the calling (frame) thread; between frames only.</summary>
+    public void LoadScene(Scene read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (read.Engine != this || read.Running || ReferenceEquals(read, Scene))
+        {
+            throw new InvalidOperationException($"the scene '{read.Name}' was not read by this engine, or has run already");
+        }
+
+        if (_inFrame || _starting)
+        {
+            throw new InvalidOperationException($"the scene '{read.Name}' can only start between frames");
+        }
+
+        Activate(read);
+    }
+
     /// <summary>Replaces the current scene with one built by <paramref name="build"/>, then wakes and starts it (tests build scenes in code).</summary>
     public Scene LoadScene(string sceneName, Action<Scene> build)
     {
@@ -290,9 +321,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Builds the scene aside, so that a bad file leaves the current scene as it was.</summary>
     private void LoadSceneNow(string sceneName)
     {
-        var scene = new Scene(this, sceneName);
-        SceneLoader.Populate(scene, ScenePath(sceneName));
-        Activate(scene);
+        Activate(ReadScene(sceneName));
     }
 
     private void Activate(Scene scene)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Core;
 using Arrowsong.Platform.Services;
 
@@ -13,7 +14,8 @@ namespace Arrowsong.Platform.Scenes;
 /// </summary>
 public static class SceneLoader
 {
-    public static void Populate(Scene scene, string path)
+    /// <param name="assets">Where the file's asset names are looked up: the engine's registry unless given.</param>
+    public static void Populate(Scene scene, string path, AssetRegistry? assets = null)
     {
         JsonDocument document;
         try
@@ -27,7 +29,7 @@ public static class SceneLoader
 
         using (document)
         {
-            var reader = new ObjectReader(new SceneReadContext(scene, Path.GetFileName(path)));
+            var reader = new ObjectReader(new SceneReadContext(scene, Path.GetFileName(path), assets));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             {

@@ -11,7 +11,7 @@ namespace Arrowsong.Platform.Scenes;
 /// One scene file being read: its name for the error messages, the scene it fills, the asset
 /// look-ups, the reads of plain JSON values and the work left until every object exists.
 /// </summary>
-internal sealed class SceneReadContext(Scene scene, string file)
+internal sealed class SceneReadContext(Scene scene, string file, AssetRegistry? assets = null)
 {
     public string File { get; } = file;
 
@@ -20,7 +20,7 @@ internal sealed class SceneReadContext(Scene scene, string file)
     /// <summary>What resolves references to other objects, run in order once every object exists.</summary>
     public List<Action> Deferred { get; } = [];
 
-    public AssetRegistry Assets => Scene.Engine.Assets;
+    public AssetRegistry Assets { get; } = assets ?? scene.Engine.Assets;
 
     public SceneFileException Error(string where, string problem) => new($"{File}: {where}: {problem}");
 
