@@ -1,4 +1,8 @@
+using Arrowsong.Platform.Assets;
+using Arrowsong.Platform.Components;
 using Arrowsong.Platform.Core;
+using Arrowsong.Platform.Scenes;
+using Arrowsong.Platform.Services;
 
 namespace Arrowsong.Platform.Tests.Engine;
 
@@ -58,6 +62,34 @@ public sealed class LifecycleTests : IDisposable
         _fixture.Frames(1);
         Assert.Equal("l.start", _journal[1]);
         Assert.Contains("l.frame", _journal);
+    }
+
+    [Fact]
+    public async Task A_scene_read_on_another_thread_runs_nothing_until_the_frame_thread_starts_it_and_starts_once()
+    {
+        _fixture.LoadJson("before", """{ "objects": [] }""");
+        AtomicFile.WriteAllText(Path.Combine(_fixture.ScenesDirectory, "read.json"), """
+            { "objects": [ { "name": "R", "components": [ { "type": "Recorder", "fields": { "Label": "r" } }, { "type": "SpriteRenderer", "sprite": "only-here" } ] } ] }
+            """);
+        // The names are looked up where the reader says: here a registry the engine does not know yet.
+        var loaded = new AssetRegistry();
+        loaded.Add(new Sprite("only-here", new Texture(1, 1)));
+
+        var read = await Task.Run(() => _fixture.Engine.ReadScene("read", loaded));
+
+        Assert.Empty(_journal);
+        Assert.Equal("before", _fixture.Engine.Scene!.Name);
+        Assert.Equal("only-here", read.Find("R").GetComponent<SpriteRenderer>().Sprite!.Name);
+        _fixture.Engine.LoadScene(read);
+        Assert.Same(read, _fixture.Engine.Scene);
+        Assert.Equal(["r.wake", "r.start"], _journal);
+        Assert.Throws<InvalidOperationException>(() => _fixture.Engine.LoadScene(read));
+
+        using var other = new EngineFixture();
+        AtomicFile.WriteAllText(Path.Combine(other.ScenesDirectory, "plain.json"), """{ "objects": [] }""");
+        Assert.Throws<InvalidOperationException>(() => _fixture.Engine.LoadScene(other.Engine.ReadScene("plain")));
+        // Without the registry the sprite is unknown: the file's error, as a load would give it.
+        Assert.Throws<SceneFileException>(() => _fixture.Engine.ReadScene("read"));
     }
 }
 
