@@ -19,13 +19,16 @@ public static class ReleaseBuilder
 
     /// <summary>
     /// How the game is published. ReadyToRun: the code is compiled ahead, so a start spends no time in
-    /// the JIT. Not trimmed and not single-file: scenes name their behaviours by type name and the
+    /// the JIT; composite: the game and the .NET libraries are compiled as one, so that the generic
+    /// code one assembly makes of another's types is compiled too (a warm start JIT-compiled 480
+    /// methods without it, 130 with it). Not trimmed and not single-file: scenes name their behaviours by type name and the
     /// engine finds them by reflection, which trimming would cut away; and a single file unpacks its
     /// native libraries before every start. The measurements are in docs/release.md.
     /// </summary>
     public static readonly IReadOnlyList<string> PublishProperties =
     [
         "PublishReadyToRun=true",
+        "PublishReadyToRunComposite=true",
         "PublishTrimmed=false",
         "PublishSingleFile=false",
         "DebugType=portable",
