@@ -86,19 +86,25 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>
-    /// Renders every wanted size at once, each on a core of its own (a scene's first frame asks for
-    /// half a dozen, a few milliseconds each); only the GPU copies are made on this thread.
+    /// Starts rendering every wanted size at once, each on a core of its own (a scene's first frame
+    /// asks for half a dozen, a few milliseconds each), while this thread does other work;
+    /// <see cref="FinishWanted"/> makes their GPU copies.
     /// </summary>
-    public void RenderWanted()
+    public void StartWanted()
     {
-        if (_file is null || _wanted.Count == 0)
+        if (_file is null || _wanted.Count == 0 || _rendering is not null)
         {
             _wanted.Clear();
             return;
         }
 
-        int[] sizes = [.. _wanted];
+        int[] sizes = [.. _wanted.Where(s => !_fonts.ContainsKey(s))];
         _wanted.Clear();
+        if (sizes.Length == 0)
+        {
+            return;
+        }
+
         try
         {
             _fileData ??= File.ReadAllBytes(_file);
@@ -109,10 +115,30 @@ internal sealed unsafe class FontCache : IDisposable
             return;
         }
 
-        var rendered = new (nint Glyphs, Image Atlas, nint Recs)[sizes.Length];
         var data = _fileData;
+        // Raylib warns about every accented capital that reaches above the nominal size: expected, not news.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Parallel.For(0, sizes.Length, i => rendered[i] = Render(data, sizes[i]));
+        _rendering = (sizes, Task.Run(() =>
+        {
+            var rendered = new (nint Glyphs, Image Atlas, nint Recs)[sizes.Length];
+            Parallel.For(0, sizes.Length, i => rendered[i] = Render(data, sizes[i]));
+            return rendered;
+        }));
+    }
+
+    private (int[] Sizes, Task<(nint Glyphs, Image Atlas, nint Recs)[]> Work)? _rendering;
+
+    /// <summary>Waits for the sizes <see cref="StartWanted"/> began and sends them to the GPU: on the window's thread.</summary>
+    public void FinishWanted()
+    {
+        if (_rendering is not { } rendering)
+        {
+            return;
+        }
+
+        _rendering = null;
+        var sizes = rendering.Sizes;
+        var rendered = rendering.Work.GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         for (var i = 0; i < sizes.Length; i++)
         {
@@ -191,7 +217,11 @@ internal sealed unsafe class FontCache : IDisposable
         return (sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_utf8));
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        FinishWanted();
+        Clear();
+    }
 
     /// <summary>Printable ASCII, Latin-1 and the letters of Vietnamese (the game's names and dialogue).</summary>
     private static int[] BuildCodepoints()

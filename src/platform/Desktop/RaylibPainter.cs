@@ -35,11 +35,8 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public int Drawn { get; set; }
 
-    /// <summary>
-    /// A pass that draws nothing and sends nothing to the GPU: its texts only tell the fonts which
-    /// sizes the frame will want (see <see cref="FontCache.RenderWanted"/>).
-    /// </summary>
-    public bool SizingFonts { get; set; }
+    /// <summary>What a pass over the frame's drawables does: draw, or only get a scene's first frame ready.</summary>
+    public PaintPass Pass { get; set; }
 
     public int Culled { get; set; }
 
@@ -73,7 +70,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Sprite(Transform transform, Sprite? sprite, Vector2 size, Colour colour, bool flipX, MotionKey motion)
     {
-        if (colour.A <= 0 || SizingFonts)
+        if (colour.A <= 0 || Pass == PaintPass.Fonts)
         {
             return;
         }
@@ -98,6 +95,11 @@ internal sealed unsafe class RaylibPainter : IPainter
         var centre = view.ToScreen(transform.DrawnPosition + new Vector3(motion.X * scale.X, motion.Y * scale.Y, 0));
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var (texture, offset) = _atlas.Get(sprite?.Texture ?? _white);
+        if (Pass == PaintPass.Textures)
+        {
+            return;
+        }
+
         var source = sprite is null
             ? new Rectangle(offset.X, offset.Y, 1, 1)
             : new Rectangle(offset.X + sprite.Rect.X, offset.Y + sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
@@ -122,7 +124,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Box(Vector3 position, Vector3 scale, float offsetX, float width, float height, Colour colour)
     {
-        if (colour.A <= 0 || width <= 0 || SizingFonts)
+        if (colour.A <= 0 || width <= 0 || Pass != PaintPass.Draw)
         {
             return;
         }
@@ -137,7 +139,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Rectangle(float x, float y, float width, float height, Colour fill, float outline = 0, Colour outlineColour = default)
     {
-        if (SizingFonts)
+        if (Pass != PaintPass.Draw)
         {
             return;
         }
@@ -161,9 +163,13 @@ internal sealed unsafe class RaylibPainter : IPainter
             return;
         }
 
-        if (SizingFonts)
+        if (Pass != PaintPass.Draw)
         {
-            _fonts.Want(fontSize);
+            if (Pass == PaintPass.Fonts)
+            {
+                _fonts.Want(fontSize);
+            }
+
             return;
         }
 
@@ -183,10 +189,14 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public TextMeasure Measure(float fontSize)
     {
-        if (SizingFonts)
+        if (Pass != PaintPass.Draw)
         {
             // Where the lines break does not change their size: the built-in face measures well enough.
-            _fonts.Want(fontSize);
+            if (Pass == PaintPass.Fonts)
+            {
+                _fonts.Want(fontSize);
+            }
+
             _measureFont = Raylib.GetFontDefault();
             _measureSize = fontSize;
             _measureSpacing = fontSize / 10;
@@ -219,4 +229,17 @@ internal readonly record struct LayerView(Vector2 Centre, float Size, StageView 
     public Vector2 ToScreen(Vector3 world) => new(
         Stage.X + ((world.X - Centre.X) / UnitsPerPixel) + (Stage.Width / 2),
         Stage.Y + (Stage.Height / 2) - ((world.Y - Centre.Y) / UnitsPerPixel));
+}
+
+/// <summary>What a pass of the painter over a frame's drawables does.</summary>
+internal enum PaintPass
+{
+    /// <summary>Draws.</summary>
+    Draw,
+
+    /// <summary>Draws nothing: its texts only tell the fonts the sizes the frame wants.</summary>
+    Fonts,
+
+    /// <summary>Draws nothing: only sends to the GPU the textures the frame shows.</summary>
+    Textures,
 }

@@ -99,7 +99,7 @@ internal sealed class RaylibRenderer : IDisposable
             _items.Sort(ByLayerOrderSequence);
             if (_sceneFirstFrame)
             {
-                SizeFonts(worldView, screenView);
+                PrepareFirstFrame(worldView, screenView);
             }
 
             foreach (var item in _items)
@@ -196,26 +196,36 @@ internal sealed class RaylibRenderer : IDisposable
         LastFrameSprites = (_painter.Drawn, _painter.Culled);
     }
 
-    /// <summary>A scene's first frame runs its drawing once without drawing, so that every text size it needs is rendered at once, on all cores.</summary>
-    private void SizeFonts(LayerView worldView, LayerView screenView)
+    /// <summary>
+    /// A scene's first frame goes over its drawables twice before drawing them: once for the text
+    /// sizes it needs, which then render on all cores at once, and once to send the textures it
+    /// shows to the GPU meanwhile.
+    /// </summary>
+    private void PrepareFirstFrame(LayerView worldView, LayerView screenView)
     {
         var (drawn, culled) = (_painter.Drawn, _painter.Culled);
-        _painter.SizingFonts = true;
         try
         {
-            foreach (var item in _items)
-            {
-                _painter.View = item.Layer == 0 ? worldView : screenView;
-                item.Drawable.Draw(_painter);
-            }
+            Pass(PaintPass.Fonts, worldView, screenView);
+            _fonts.StartWanted();
+            Pass(PaintPass.Textures, worldView, screenView);
         }
         finally
         {
-            _painter.SizingFonts = false;
+            _painter.Pass = PaintPass.Draw;
             (_painter.Drawn, _painter.Culled) = (drawn, culled);
+            _fonts.FinishWanted();
         }
+    }
 
-        _fonts.RenderWanted();
+    private void Pass(PaintPass pass, LayerView worldView, LayerView screenView)
+    {
+        _painter.Pass = pass;
+        foreach (var item in _items)
+        {
+            _painter.View = item.Layer == 0 ? worldView : screenView;
+            item.Drawable.Draw(_painter);
+        }
     }
 
     /// <summary>Sends one texture to the GPU now (while a scene loads), so that its first frame need not.</summary>
