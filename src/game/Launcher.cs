@@ -163,12 +163,12 @@ public static class Launcher
         var cache = new GeneratedAssetCache(paths.DataDir, log);
         // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
-        // The window reads its size from the settings, then opens while the engine is made.
+        // The settings are read while the window asks for the display; it opens while the engine is made.
         paths.EnsureCreated();
-        var settings = new Settings(Engine.SettingsPath(paths), log);
-        var making = Task.Run(() =>
+        var settings = Task.Run(() => new Settings(Engine.SettingsPath(paths), log));
+        var making = Task.Run(async () =>
         {
-            var made = CreateEngine(options, paths, log, contentDir, assets, settings);
+            var made = CreateEngine(options, paths, log, contentDir, assets, await settings.ConfigureAwait(false));
             if (GameOptions.Parse(options.Rest).Autoplay)
             {
                 Lanes.Autoplay.Attach(made);

@@ -27,18 +27,19 @@ public static class DesktopHost
     public static int Run(Engine engine, GameLog log, DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Run(Task.FromResult(engine), engine.Services.Settings, log, options);
+        return Run(Task.FromResult(engine), Task.FromResult(engine.Services.Settings), log, options);
     }
 
     /// <summary>
     /// Opens the window while <paramref name="engine"/> is still being made on another thread (the
     /// window takes as long as everything else of a start together), and runs it once it is there.
-    /// <paramref name="playerSettings"/> are the ones the engine is given: the window's size comes from them.
+    /// <paramref name="reading"/> gives the settings the engine is given, read on another thread
+    /// while this one asks for the display: the window's size comes from them.
     /// </summary>
-    public static int Run(Task<Engine> making, Settings playerSettings, GameLog log, DesktopOptions options)
+    public static int Run(Task<Engine> making, Task<Settings> reading, GameLog log, DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(making);
-        ArgumentNullException.ThrowIfNull(playerSettings);
+        ArgumentNullException.ThrowIfNull(reading);
         StartClock.Begin();
         // Raylib does not survive a failed start of its window system, so ask before it tries.
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
@@ -56,7 +57,7 @@ public static class DesktopHost
             return 1;
         }
 
-        var settings = new DesktopSettings(playerSettings);
+        var settings = new DesktopSettings(reading.GetAwaiter().GetResult());
         // Looking through the system's font folders is work the window need not wait for.
         var fontFile = Task.Run(() => SystemFonts.Find());
         var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
