@@ -200,6 +200,31 @@ public sealed class RaylibAudioTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The null test device takes sound as fast as it is given. Over a second of game time played in
+    /// real time, the music must still be where the clock is, with no re-seek: what the device is fed
+    /// keeps pace with what would play, not with how fast the device drains.
+    /// </summary>
+    [AudioFact]
+    public void Music_fed_to_a_device_without_a_clock_keeps_to_the_game_clock_without_re_seeking()
+    {
+        using var audio = Open();
+        _music.Play();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            // The game's frames come at real time, as they do in the window.
+            var due = frame / 60.0;
+            SpinWait.SpinUntil(() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= due);
+            Frame(audio);
+        }
+
+        Assert.True(DevicePacer.Held);
+        Assert.Equal(0, audio.Reseeks);
+        Assert.InRange(audio.MaxDrift, 0, MusicSync.Tolerance);
+        Assert.InRange(audio.MusicPosition(_music)!.Value, 1 - 0.05f, 1 + 0.05f);
+    }
+
     private static short[] Interleaved(short[] mono)
     {
         var stereo = new short[mono.Length * 2];
