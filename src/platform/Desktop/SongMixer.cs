@@ -58,6 +58,9 @@ internal sealed unsafe class SongMixer : IDisposable
         {
             _voices.Remove(voice);
         }
+
+        // The mixing thread reads a voice only under the gate: it is done with this one.
+        voice.Release();
     }
 
     public void Dispose()
@@ -68,6 +71,11 @@ internal sealed unsafe class SongMixer : IDisposable
         _current = null;
         lock (_gate)
         {
+            foreach (var voice in _voices)
+            {
+                voice.Release();
+            }
+
             _voices.Clear();
         }
     }
@@ -102,9 +110,9 @@ internal sealed unsafe class SongMixer : IDisposable
     public sealed class Voice
     {
         private readonly SongMixer _mixer;
-        private readonly AudioClip _clip;
         private readonly short[]? _samples;
         private readonly short* _mapped;
+        private MappedWave? _kept;
         private readonly long _frames;
         private readonly int _channels;
         private readonly bool _loop;
@@ -115,13 +123,18 @@ internal sealed unsafe class SongMixer : IDisposable
         internal Voice(SongMixer mixer, AudioClip clip, bool loop)
         {
             _mixer = mixer;
-            _clip = clip;
             _channels = clip.Channels;
             _loop = loop;
             if (clip.Wave is { } wave)
             {
-                _mapped = (short*)(wave.File + WavHeader.Size);
-                _frames = wave.SampleCount / _channels;
+                // The mapping outlives the clip's own release of it (a scene's assets go before its
+                // sounds are silenced) for as long as the device may read it.
+                if (wave.Acquire())
+                {
+                    _kept = wave;
+                    _mapped = (short*)(wave.File + WavHeader.Size);
+                    _frames = wave.SampleCount / _channels;
+                }
             }
             else
             {
@@ -243,8 +256,12 @@ internal sealed unsafe class SongMixer : IDisposable
                 }
             }
 
-            // The clip stays referenced while its mapping is read.
-            GC.KeepAlive(_clip);
+        }
+
+        internal void Release()
+        {
+            _kept?.Release();
+            _kept = null;
         }
 
         private long FrameAt(double seconds) => Math.Clamp((long)(seconds * Rate), 0, _frames);

@@ -225,6 +225,37 @@ public sealed class RaylibAudioTests : IDisposable
         Assert.InRange(audio.MusicPosition(_music)!.Value, 1 - 0.05f, 1 + 0.05f);
     }
 
+    /// <summary>A scene's assets (and the mappings of its songs) go before its sounds are silenced: the device must not read a mapping that is gone.</summary>
+    [AudioFact]
+    public void A_song_whose_mapping_is_let_go_while_it_plays_goes_on_being_read_safely_until_it_is_silenced()
+    {
+        var dir = Directory.CreateTempSubdirectory("arrowsong-mapped-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "song.wav");
+            AtomicFile.WriteAllBytes(file, Platform.Assets.WaveFile.Write(Tone(5), 44100));
+            var wave = Platform.Assets.MappedWave.TryOpen(file)!;
+            _music.Clip = new AudioClip("mapped song", 5, wave);
+            using var audio = Open();
+            _music.Play();
+            Frame(audio);
+            wave.Dispose();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var before = audio.MusicPosition(_music)!.Value;
+            // The device goes on mixing from the mapping on its own thread meanwhile.
+            SpinWait.SpinUntil(() => audio.MusicPosition(_music) > before + 0.1f || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > 5);
+            Assert.True(audio.MusicPosition(_music) > before + 0.1f);
+
+            _music.Stop();
+            Frame(audio);
+            Assert.Null(audio.MusicPosition(_music));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static short[] Interleaved(short[] mono)
     {
         var stereo = new short[mono.Length * 2];
