@@ -97,6 +97,33 @@ public sealed unsafe class MappedWave : IDisposable
         return samples;
     }
 
+    /// <summary>
+    /// Keeps the mapping valid for a reader on another thread (the sound device's) until it calls
+    /// <see cref="Release"/>, even if this is disposed meanwhile; false when it is gone already.
+    /// </summary>
+    public bool Acquire()
+    {
+        if (_pointer is null)
+        {
+            return false;
+        }
+
+        var added = false;
+        try
+        {
+            _view.SafeMemoryMappedViewHandle.DangerousAddRef(ref added);
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+
+        return added;
+    }
+
+    /// <summary>Lets go of what <see cref="Acquire"/> kept.</summary>
+    public void Release() => _view.SafeMemoryMappedViewHandle.DangerousRelease();
+
     public void Dispose()
     {
         if (_pointer is null)

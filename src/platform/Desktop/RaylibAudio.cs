@@ -10,8 +10,10 @@ namespace Arrowsong.Platform.Desktop;
 
 /// <summary>
 /// Plays the engine's audio sources on the sound device. An effect plays through a sound of its own
-/// (an alias of its clip's samples), so two sources of one clip do not cut each other; a music source
-/// plays as a stream that <see cref="MusicSync"/> keeps on the game clock. Volumes are the source's
+/// (an alias of its clip's samples), so two sources of one clip do not cut each other; a source on
+/// the song's clock plays through <see cref="SongMixer"/> (or, at another rate, a stream raylib
+/// decodes), which <see cref="MusicSync"/> keeps on the game clock. <see cref="DevicePacer"/> keeps
+/// a device without a clock from taking sound faster than it plays. Volumes are the source's
 /// times the master and the music or effects setting, read every frame so that a change is heard at
 /// once. While the game is paused every playing sound pauses where it is. Clips without samples are silent.
 /// The device plays in stereo: a stereo clip keeps its sides, a mono clip sounds in the middle.
@@ -25,6 +27,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private readonly HashSet<AudioSource> _seen = [];
     private readonly List<AudioSource> _silenced = [];
     private readonly DesktopSettings _settings;
+    private SongMixer? _mixer;
 
     private RaylibAudio(DesktopSettings settings) => _settings = settings;
 
@@ -44,6 +47,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
+            DevicePacer.Start();
             return new RaylibAudio(settings);
         }
 
@@ -54,6 +58,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Brings the device in line with the sources; a source that stopped, went inactive or belongs to a scene that is gone falls silent.</summary>
     public void Update(Engine engine, bool paused)
     {
+        // The game takes the device's lock only where it calls raylib: the song's sounds need none.
+        DevicePacer.Settle();
         var scene = engine.Scene;
         var master = _settings.MasterVolume;
         var musicVolume = master * _settings.MusicVolume;
@@ -118,12 +124,15 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _music.TryGetValue(source, out var m) ? m.Volume : _effects.TryGetValue(source, out var e) ? e.Volume : null;
 
     /// <summary>Where the device is in a music source's stream, in seconds, or null when it is not sounding.</summary>
-    public float? MusicPosition(AudioSource source) =>
-        _music.TryGetValue(source, out var m) && m.Started ? Raylib.GetMusicTimePlayed(m.Stream) : null;
+    public float? MusicPosition(AudioSource source)
+    {
+        using var hold = DevicePacer.Hold();
+        return _music.TryGetValue(source, out var m) && m.Started ? (float)m.Playback.Position : null;
+    }
 
     /// <summary>Seconds of sound the device holds for a source's clip (its stream or its sound), or null when it is not sounding.</summary>
     public float? DeviceLength(AudioSource source) =>
-        _music.TryGetValue(source, out var m) ? Raylib.GetMusicTimeLength(m.Stream)
+        _music.TryGetValue(source, out var m) ? (float)m.Playback.Length
         : _effects.TryGetValue(source, out var e) ? e.Sound.FrameCount / (float)e.Sound.Stream.SampleRate : null;
 
     public bool IsPausedOnDevice(AudioSource source) =>
@@ -131,6 +140,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
+        using var hold = DevicePacer.Hold();
+        DevicePacer.Stop();
         foreach (var state in _effects.Values)
         {
             StopEffect(state);
@@ -143,6 +154,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         _effects.Clear();
         _music.Clear();
+        _mixer?.Dispose();
         foreach (var sound in _sounds.Values)
         {
             Raylib.UnloadSound(sound);
@@ -162,6 +174,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private void UpdateEffect(AudioSource source, AudioClip clip, float volume, bool paused)
     {
         _effects.TryGetValue(source, out var state);
+        var changed = state is null || state.Plays != source.PlayCount || state.Clip != clip || volume != state.Volume || paused != state.Paused;
+        using var hold = changed ? DevicePacer.Hold() : default;
         if (state is null || state.Plays != source.PlayCount || state.Clip != clip)
         {
             if (state is not null)
@@ -213,6 +227,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private void UpdateMusic(AudioSource source, AudioClip clip, float volume, bool clockStopped, double offset, double now)
     {
         _music.TryGetValue(source, out var state);
+        using var hold = state is null || state.Playback.UsesDeviceLock || state.Plays != source.PlayCount || state.Clip != clip ? DevicePacer.Hold() : default;
         if (state is null || state.Plays != source.PlayCount || state.Clip != clip)
         {
             if (state is not null)
@@ -220,16 +235,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
                 StopMusic(state);
             }
 
-            var (data, bytes) = WavOf(clip);
-            var stream = Raylib.LoadMusicStreamFromMemory((sbyte*)WavType, (byte*)data, bytes);
-            stream.Looping = source.Loop;
-            state = new MusicState(source.PlayCount, clip, stream);
+            state = new MusicState(source.PlayCount, clip, PlaybackOf(clip, source.Loop));
             _music[source] = state;
         }
 
         if (volume != state.Volume)
         {
-            Raylib.SetMusicVolume(state.Stream, volume);
+            state.Playback.Volume = volume;
             state.Volume = volume;
         }
 
@@ -239,7 +251,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             // Paused, or (with a negative offset) not due yet.
             if (state.Started && !state.Paused)
             {
-                Raylib.PauseMusicStream(state.Stream);
+                state.Playback.Pause();
                 state.Paused = true;
             }
 
@@ -249,13 +261,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         var length = Math.Max(0, clip.Length);
         if (!state.Started)
         {
-            Raylib.PlayMusicStream(state.Stream);
-            if (target > 0)
-            {
-                Raylib.SeekMusicStream(state.Stream, (float)Math.Min(target, length));
-            }
-
-            Raylib.UpdateMusicStream(state.Stream);
+            state.Playback.Start(Math.Min(target, length));
             state.Started = true;
             state.Sync.Begin();
             return;
@@ -263,31 +269,53 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         if (state.Paused)
         {
-            Raylib.ResumeMusicStream(state.Stream);
+            state.Playback.Resume();
             state.Paused = false;
             state.Sync.Restart();
         }
 
-        Raylib.UpdateMusicStream(state.Stream);
-        var seek = state.Sync.Check(Raylib.GetMusicTimePlayed(state.Stream), now, target, length);
+        state.Playback.Feed();
+        if (!source.Loop && target >= length)
+        {
+            // Played to its end: there is nothing left to keep in time.
+            return;
+        }
+
+        var seek = state.Sync.Check(state.Playback.Position, now, target, length);
         MaxDrift = Math.Max(MaxDrift, state.Sync.MaxDrift);
         if (seek is { } position)
         {
-            Raylib.SeekMusicStream(state.Stream, (float)position);
+            state.Playback.Seek(position);
             Reseeks++;
         }
     }
 
     private static void StopEffect(EffectState state)
     {
+        using var hold = DevicePacer.Hold();
         Raylib.StopSound(state.Sound);
         Raylib.UnloadSoundAlias(state.Sound);
     }
 
     private static void StopMusic(MusicState state)
     {
-        Raylib.StopMusicStream(state.Stream);
-        Raylib.UnloadMusicStream(state.Stream);
+        using var hold = state.Playback.UsesDeviceLock ? DevicePacer.Hold() : default;
+        state.Playback.Stop();
+    }
+
+    /// <summary>The song mixer plays a clip at its rate (every generated one); raylib decodes any other (a designer's file at another rate) as a stream.</summary>
+    private SongPlayback PlaybackOf(AudioClip clip, bool loop)
+    {
+        if (SongMixer.Plays(clip))
+        {
+            _mixer ??= new SongMixer();
+            return new VoicePlayback(_mixer, _mixer.Add(clip, loop));
+        }
+
+        var (data, bytes) = WavOf(clip);
+        var stream = Raylib.LoadMusicStreamFromMemory((sbyte*)WavType, (byte*)data, bytes);
+        stream.Looping = loop;
+        return new StreamPlayback(stream);
     }
 
     private Sound SoundOf(AudioClip clip)
@@ -362,13 +390,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public bool Paused { get; set; }
     }
 
-    private sealed class MusicState(int plays, AudioClip clip, Music stream)
+    private sealed class MusicState(int plays, AudioClip clip, SongPlayback playback)
     {
         public int Plays { get; } = plays;
 
         public AudioClip Clip { get; } = clip;
 
-        public Music Stream { get; } = stream;
+        public SongPlayback Playback { get; } = playback;
 
         public MusicSync Sync { get; } = new();
 

@@ -200,6 +200,62 @@ public sealed class RaylibAudioTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The null test device takes sound as fast as it is given. Over a second of game time played in
+    /// real time, the music must still be where the clock is, with no re-seek: what the device is fed
+    /// keeps pace with what would play, not with how fast the device drains.
+    /// </summary>
+    [AudioFact]
+    public void Music_fed_to_a_device_without_a_clock_keeps_to_the_game_clock_without_re_seeking()
+    {
+        using var audio = Open();
+        _music.Play();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            // The game's frames come at real time, as they do in the window.
+            var due = frame / 60.0;
+            SpinWait.SpinUntil(() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= due);
+            Frame(audio);
+        }
+
+        Assert.True(DevicePacer.Held);
+        Assert.Equal(0, audio.Reseeks);
+        Assert.InRange(audio.MaxDrift, 0, MusicSync.Tolerance);
+        Assert.InRange(audio.MusicPosition(_music)!.Value, 1 - 0.05f, 1 + 0.05f);
+    }
+
+    /// <summary>A scene's assets (and the mappings of its songs) go before its sounds are silenced: the device must not read a mapping that is gone.</summary>
+    [AudioFact]
+    public void A_song_whose_mapping_is_let_go_while_it_plays_goes_on_being_read_safely_until_it_is_silenced()
+    {
+        var dir = Directory.CreateTempSubdirectory("arrowsong-mapped-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "song.wav");
+            AtomicFile.WriteAllBytes(file, Platform.Assets.WaveFile.Write(Tone(5), 44100));
+            var wave = Platform.Assets.MappedWave.TryOpen(file)!;
+            _music.Clip = new AudioClip("mapped song", 5, wave);
+            using var audio = Open();
+            _music.Play();
+            Frame(audio);
+            wave.Dispose();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var before = audio.MusicPosition(_music)!.Value;
+            // The device goes on mixing from the mapping on its own thread meanwhile.
+            SpinWait.SpinUntil(() => audio.MusicPosition(_music) > before + 0.1f || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > 5);
+            Assert.True(audio.MusicPosition(_music) > before + 0.1f);
+
+            _music.Stop();
+            Frame(audio);
+            Assert.Null(audio.MusicPosition(_music));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static short[] Interleaved(short[] mono)
     {
         var stereo = new short[mono.Length * 2];
