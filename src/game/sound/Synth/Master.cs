@@ -87,7 +87,7 @@ public static class Master
             // The shelves are linear: each stem shaped alike, and the measures below taken on the
             // sum of the shaped stems, which is what the player hears of them together.
             Parallel.For(0, stems.Count, Sections.Options, s => sides[s] = ShapeBoth(stems[s], cut, air));
-            var (sumLeft, sumRight) = (left = new float[left.Length], right = new float[right.Length]);
+            var (sumLeft, sumRight) = (left = Track.Silent(left.Length), right = Track.Silent(right.Length));
             Sections.Each(left.Length, (_, from, to) =>
             {
                 foreach (var (l, r) in sides)

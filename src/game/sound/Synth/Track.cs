@@ -8,8 +8,22 @@ namespace Arrowsong.Sound.Synth;
 public sealed class Track
 {
     public Track(int length, int offset = 0)
-        : this(new float[length], offset)
+        : this(Silent(length), offset)
     {
+    }
+
+    /// <summary>
+    /// A silent buffer whose memory is written before anything reads it. The runtime hands out
+    /// fresh pages as known zeros without touching them; adding into such a buffer reads each page
+    /// first, which the kernel maps to its shared zero page, and the write that follows copies it
+    /// and flushes the page from every core the process runs on: with a song on fifteen threads
+    /// that flush cost more system time than the whole render on one core.
+    /// </summary>
+    internal static float[] Silent(int length)
+    {
+        var samples = GC.AllocateUninitializedArray<float>(length);
+        Array.Clear(samples);
+        return samples;
     }
 
     /// <summary>A track over <paramref name="samples"/> (silent), as <see cref="TrackPool"/> hands them out again.</summary>
@@ -79,7 +93,7 @@ public static class Mixer
 {
     public static float[] Mix(int length, params (Track Track, double Gain)[] tracks)
     {
-        var mix = new float[length];
+        var mix = Track.Silent(length);
         foreach (var (track, gain) in tracks)
         {
             var n = Math.Min(length, track.Length);
