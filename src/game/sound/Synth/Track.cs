@@ -12,19 +12,8 @@ public sealed class Track
     {
     }
 
-    /// <summary>
-    /// A silent buffer whose memory is written before anything reads it. The runtime hands out
-    /// fresh pages as known zeros without touching them; adding into such a buffer reads each page
-    /// first, which the kernel maps to its shared zero page, and the write that follows copies it
-    /// and flushes the page from every core the process runs on: with a song on fifteen threads
-    /// that flush cost more system time than the whole render on one core.
-    /// </summary>
-    internal static float[] Silent(int length)
-    {
-        var samples = GC.AllocateUninitializedArray<float>(length);
-        Array.Clear(samples);
-        return samples;
-    }
+    /// <summary>A silent buffer, its memory written before anything adds into it (see <see cref="Sections.Fresh{T}"/>).</summary>
+    internal static float[] Silent(int length) => Sections.Fresh<float>(length);
 
     /// <summary>A track over <paramref name="samples"/> (silent), as <see cref="TrackPool"/> hands them out again.</summary>
     internal Track(float[] samples, int offset)
