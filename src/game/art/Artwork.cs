@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Desktop;
 using Arrowsong.Platform.Services;
@@ -24,7 +25,7 @@ public sealed class Artwork
     private readonly List<(Sprite Sprite, ArtPiece Piece)> _work = [];
     private readonly GeneratedAssetCache _cache;
     private readonly GameLog? _log;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> _ready = new();
+    private readonly ConcurrentQueue<Texture> _ready = new();
     private int _done;
     private int _failed;
 
@@ -145,7 +146,9 @@ public sealed class Artwork
         // the CPU time that the window, opening at the same moment, needs.
         var drawing = generated.Any(g => _cache.CachedPath(Family, g.Piece.Name, Stamp(g.Piece.Name), CacheExtension) is null);
         var threads = drawing ? Math.Max(1, Environment.ProcessorCount - 1) : 2;
-        Parallel.ForEach(generated, new ParallelOptions { MaxDegreeOfParallelism = threads }, item =>
+        // Each piece taken by the next free thread: a list alone would be cut into ranges up front,
+        // and the first thread would draw the largest pieces one after the other.
+        Parallel.ForEach(Partitioner.Create(generated, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = threads }, item =>
         {
             WaitForRoom(item.Piece.PixelWidth * (long)item.Piece.PixelHeight * 4);
             try

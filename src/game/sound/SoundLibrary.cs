@@ -67,14 +67,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
                 return;
             }
 
-            var clip = Mapped(definition);
-            if (clip is null)
-            {
-                var samples = Generated(definition);
-                // A song made just now is in the cache too: played from there, its samples need not stay.
-                clip = Mapped(definition) ?? new AudioClip(entry.Name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
-            }
-
+            var clip = Mapped(definition) ?? Generated(definition, entry.Name);
             clips[i] = clip;
             Interlocked.Increment(ref rendered);
             if (clip.Wave is null)
@@ -143,15 +136,24 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         return null;
     }
 
-    private short[] Generated(SoundDefinition definition)
+    private AudioClip Generated(SoundDefinition definition, string name)
     {
         byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
+        AudioClip Clip(short[] samples) => new(name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
+        var bytes = Cached();
+        // A song made just now is in the cache too: it plays from there, and the file just written
+        // need not be read back into samples that would not stay.
+        if (Mapped(definition) is { } mapped)
+        {
+            return mapped;
+        }
+
         try
         {
-            var (samples, rate, channels) = WaveFile.ReadChannels(Cached());
+            var (samples, rate, channels) = WaveFile.ReadChannels(bytes);
             if (rate == Pitch.SampleRate && channels == SoundDefinition.Channels && samples.Length == definition.SampleCount)
             {
-                return samples;
+                return Clip(samples);
             }
         }
         catch (InvalidDataException)
@@ -161,7 +163,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
         // The cached file was damaged on disk: make it again rather than play a broken sound.
         log.Warning($"the cached sound '{definition.Name}' is damaged; making it again");
         cache.Forget(Family, definition.Name, "wav");
-        return WaveFile.ReadChannels(Cached()).Samples;
+        return Clip(WaveFile.ReadChannels(Cached()).Samples);
     }
 
     private static byte[] Render(SoundDefinition definition)

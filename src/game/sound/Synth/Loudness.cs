@@ -47,7 +47,7 @@ public static class Loudness
             {
                 into[k] = side[k];
             }
-        }, GC.AllocateUninitializedArray<double>(length));
+        }, Sections.Fresh<double>(length));
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ public static class Loudness
         else
         {
             // The sides side by side, each into a buffer of its own.
-            var right = GC.AllocateUninitializedArray<double>(length);
+            var right = Sections.Fresh<double>(length);
             Parallel.Invoke(
                 Sections.Options,
                 () => FilterChain.Run(length, Weighting(), side(false), (start, weighted) => weighted.CopyTo(power.AsSpan(start))),

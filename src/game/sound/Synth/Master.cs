@@ -75,7 +75,7 @@ public static class Master
         }
 
         // One buffer of the clip's length for the measures below, which run one after the other.
-        var scratch = GC.AllocateUninitializedArray<double>(stems[0].Length);
+        var scratch = Sections.Fresh<double>(stems[0].Length);
         var (left, right, cut, air) = ControlTone(Sum(stems), profile, scratch);
         var sides = new (float[] Left, float[] Right)[stems.Count];
         if (stems.Count == 1)
@@ -87,7 +87,7 @@ public static class Master
             // The shelves are linear: each stem shaped alike, and the measures below taken on the
             // sum of the shaped stems, which is what the player hears of them together.
             Parallel.For(0, stems.Count, Sections.Options, s => sides[s] = ShapeBoth(stems[s], cut, air));
-            var (sumLeft, sumRight) = (left = new float[left.Length], right = new float[right.Length]);
+            var (sumLeft, sumRight) = (left = Track.Silent(left.Length), right = Track.Silent(right.Length));
             Sections.Each(left.Length, (_, from, to) =>
             {
                 foreach (var (l, r) in sides)
@@ -415,14 +415,14 @@ public static class Master
 
         private static double[] Clean(float[] side)
         {
-            var work = GC.AllocateUninitializedArray<double>(side.Length);
+            var work = Sections.Fresh<double>(side.Length);
             FilterChain.Run(side.Length, [new DcBlocker(5), new BiquadStage(Biquad.HighPass(30, 0.707))], Loader(side), (start, from) => from.CopyTo(work.AsSpan(start)));
             return work;
         }
 
         private static float[] Shelve(double[] cleaned, double bassCut, double airDb, float[]? into = null)
         {
-            var output = into ?? GC.AllocateUninitializedArray<float>(cleaned.Length);
+            var output = into ?? Sections.Fresh<float>(cleaned.Length);
             FilterStage[] Shelves()
             {
                 var stages = new List<FilterStage>();

@@ -59,6 +59,20 @@ public static class Sections
         Parallel.For(0, count, Options, s => body(s, Start(length, count, s), Start(length, count, s + 1)));
     }
 
+    /// <summary>
+    /// A zeroed buffer of <paramref name="length"/> whose memory is written through before it is
+    /// used, section by section side by side. A fresh page costs the kernel a fault on its first
+    /// touch; a filter that fills the buffer one sample after the other would take them all in a
+    /// row on the pass that everything else waits for, and a first touch that reads before it
+    /// writes costs a copy and a flush on every core besides.
+    /// </summary>
+    public static T[] Fresh<T>(int length)
+    {
+        var buffer = GC.AllocateUninitializedArray<T>(length);
+        Each(length, (_, from, to) => Array.Clear(buffer, from, to - from));
+        return buffer;
+    }
+
     /// <summary>The largest magnitude in <paramref name="samples"/>, found section by section (a maximum does not depend on the order).</summary>
     public static double Peak(float[] samples)
     {

@@ -8,9 +8,12 @@ namespace Arrowsong.Sound.Synth;
 public sealed class Track
 {
     public Track(int length, int offset = 0)
-        : this(new float[length], offset)
+        : this(Silent(length), offset)
     {
     }
+
+    /// <summary>A silent buffer, its memory written before anything adds into it (see <see cref="Sections.Fresh{T}"/>).</summary>
+    internal static float[] Silent(int length) => Sections.Fresh<float>(length);
 
     /// <summary>A track over <paramref name="samples"/> (silent), as <see cref="TrackPool"/> hands them out again.</summary>
     internal Track(float[] samples, int offset)
@@ -79,7 +82,7 @@ public static class Mixer
 {
     public static float[] Mix(int length, params (Track Track, double Gain)[] tracks)
     {
-        var mix = new float[length];
+        var mix = Track.Silent(length);
         foreach (var (track, gain) in tracks)
         {
             var n = Math.Min(length, track.Length);
