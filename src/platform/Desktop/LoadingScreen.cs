@@ -44,6 +44,9 @@ public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> show
 
     private bool _preparedUsed;
 
+    /// <summary>True once <see cref="UsePrepared"/> has run (or there is nothing to run).</summary>
+    internal bool PreparedUsed => _preparedUsed || Prepared is null;
+
     /// <summary>Runs <see cref="UsePrepared"/> once, on the calling (frame) thread, when <see cref="Prepared"/> has succeeded.</summary>
     internal void UsePreparedWhenReady()
     {
@@ -88,11 +91,12 @@ internal static class LoadingScreen
                 return false;
             }
 
-            // While art is being made the main thread would only wait: let it send finished textures
-            // to the GPU meanwhile. Art read from the cache waits for the frames that draw it instead.
+            // While art is being made, or the first scene is not read yet, the main thread would only
+            // wait: let it send finished textures (the largest come first) to the GPU meanwhile. Once
+            // the scene can start, the rest of the cached art waits for the frames that draw it.
             var uploading = System.Diagnostics.Stopwatch.StartNew();
             var sent = false;
-            while (upload is not null && work.ShowScreen() && uploading.ElapsedMilliseconds < 8 && work.NextReadyTexture?.Invoke() is { } texture)
+            while (upload is not null && (work.ShowScreen() || !work.PreparedUsed) && uploading.ElapsedMilliseconds < 8 && work.NextReadyTexture?.Invoke() is { } texture)
             {
                 upload(texture);
                 sent = true;
