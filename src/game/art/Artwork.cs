@@ -228,9 +228,9 @@ public sealed class Artwork
     private void Fill(Sprite sprite, ArtPiece piece)
     {
         var stamp = Stamp(piece.Name);
-        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension) is { } cached && Read(cached, piece.PixelWidth, piece.PixelHeight) is { } read)
+        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension) is { } cached && Map(cached, piece.PixelWidth, piece.PixelHeight) is { } mapped)
         {
-            sprite.Texture.SetPixels(read);
+            sprite.Texture.MapPixels(mapped);
             return;
         }
 
@@ -280,13 +280,17 @@ public sealed class Artwork
         return bytes;
     }
 
-    /// <summary>A cached picture read straight into a fresh pixel buffer (one copy, no zeroing); null when the file is not one of ours or is damaged.</summary>
-    private static byte[]? Read(string path, int width, int height)
+    /// <summary>
+    /// A cached picture's pixels mapped, not read: the window copies them to the GPU from the file
+    /// itself, so they never take the game's own memory; null when the file is not one of ours.
+    /// </summary>
+    private static MappedPixels? Map(string path, int width, int height)
     {
+        FileStream? file = null;
         try
         {
             var length = width * height * 4;
-            using var file = InputFiles.OpenRead(path, 12L + length);
+            file = InputFiles.OpenRead(path, 12L + length);
             Span<byte> header = stackalloc byte[12];
             if (file.Length != 12 + length)
             {
@@ -299,13 +303,17 @@ public sealed class Artwork
                 return null;
             }
 
-            var rgba = GC.AllocateUninitializedArray<byte>(length);
-            file.ReadExactly(rgba);
-            return rgba;
+            var mapped = MappedPixels.Map(file, 12, length);
+            file = null;
+            return mapped;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+        finally
+        {
+            file?.Dispose();
         }
     }
 

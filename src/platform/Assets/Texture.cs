@@ -21,19 +21,42 @@ public sealed class Texture
     /// </summary>
     public byte[] Pixels
     {
-        get => _released ? throw new InvalidOperationException($"the {Width}x{Height} texture's pixels went to the GPU and are no longer held") : _pixels ??= new byte[Width * Height * 4];
+        get
+        {
+            if (_released)
+            {
+                throw new InvalidOperationException($"the {Width}x{Height} texture's pixels went to the GPU and are no longer held");
+            }
+
+            if (_mapped is { } mapped)
+            {
+                // Someone wants an array of them: from here on they are the texture's own.
+                _pixels = mapped.Span.ToArray();
+                mapped.Dispose();
+                _mapped = null;
+            }
+
+            return _pixels ??= new byte[Width * Height * 4];
+        }
+
         private set
         {
+            _mapped?.Dispose();
+            _mapped = null;
             _pixels = value;
             _released = false;
         }
     }
 
+    /// <summary>The pixels to read, where they are: mapped from the cache, or in memory.</summary>
+    public ReadOnlySpan<byte> PixelSpan => _mapped is { } mapped && !_released ? mapped.Span : Pixels;
+
     private byte[]? _pixels;
+    private MappedPixels? _mapped;
     private bool _released;
 
-    /// <summary>True while the pixels are held in memory (set, or drawn into), false once they went to the GPU.</summary>
-    public bool HoldsPixels => _pixels is not null;
+    /// <summary>True while the pixels are held (set, drawn into or mapped), false once they went to the GPU.</summary>
+    public bool HoldsPixels => _pixels is not null || _mapped is not null;
 
     /// <summary>
     /// Lets go of the pixels once the GPU holds its copy, so a picture is not kept twice; the texture
@@ -41,8 +64,26 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
+        _mapped?.Dispose();
+        _mapped = null;
         _pixels = null;
         _released = true;
+    }
+
+    /// <summary>Takes pixels mapped from a cache file, which it then owns (and lets go with <see cref="ReleasePixels"/>).</summary>
+    public void MapPixels(MappedPixels mapped)
+    {
+        ArgumentNullException.ThrowIfNull(mapped);
+        if (mapped.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"expected {Width * Height * 4} bytes for a {Width}x{Height} texture, got {mapped.Length}", nameof(mapped));
+        }
+
+        _mapped?.Dispose();
+        _pixels = null;
+        _released = false;
+        _mapped = mapped;
+        Version++;
     }
 
     /// <summary>Bumped whenever the pixels change, so that a GPU copy knows it is out of date.</summary>

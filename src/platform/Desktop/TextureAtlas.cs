@@ -84,7 +84,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         if (texture.Width > LargestPacked || texture.Height > LargestPacked)
         {
             Texture2D own;
-            fixed (byte* pixels = texture.Pixels)
+            fixed (byte* pixels = texture.PixelSpan)
             {
                 own = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             }
@@ -129,13 +129,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
 
         var padded = _padded;
-        var src = texture.Pixels;
+        var src = texture.PixelSpan;
         // Row by row: the texture's row in the middle, its first and last pixels repeated either side
         // (a scene's worth of art goes through here at load, so no per-pixel loop).
         for (var row = 0; row < bh; row++)
         {
             var sy = Math.Clamp(row - Border, 0, h - 1);
-            var line = src.AsSpan(sy * w * 4, w * 4);
+            var line = src.Slice(sy * w * 4, w * 4);
             var target = padded.AsSpan(row * bw * 4, bw * 4);
             line.CopyTo(target[(Border * 4)..]);
             for (var b = 0; b < Border; b++)
