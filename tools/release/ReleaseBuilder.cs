@@ -129,7 +129,7 @@ public static class ReleaseBuilder
 
         // What a first start would make, made now: a player's first start then reads it where it lies.
         progress.WriteLine($"making the {platform} cache ...");
-        ShippedCache.Write(Path.Combine(app, "content"), GeneratedAssetCache.ShippedBeside(gameFolder), progress);
+        ShippedCache.Write(Path.Combine(app, "content"), Path.Combine(outDir, "work", "generated"), GeneratedAssetCache.ShippedBeside(gameFolder), progress);
         File.Copy(Path.Combine(files, "LICENSE.txt"), Path.Combine(top, "LICENSE.txt"));
         AtomicFile.WriteAllText(Path.Combine(top, "README.txt"), PlayerReadMe(files, platform));
         if (!OperatingSystem.IsWindows() && !platform.StartsWith("win", StringComparison.Ordinal))

@@ -12,36 +12,44 @@ namespace Arrowsong.ReleaseTool;
 /// </summary>
 public static class ShippedCache
 {
-    // One folder for the whole run of the tool: the platforms' builds share their content, so the
-    // second and later read what the first made (the stamps say when they may). A fresh folder for
-    // each run, so that a release never carries what an older build of the generators made.
-    private static readonly Lazy<string> Home = new(() =>
-    {
-        var home = Directory.CreateTempSubdirectory("arrowsong-release-cache-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(home, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        return home;
-    });
+    // The platforms' builds share their content, so within one run of the tool (or of the release
+    // tests) the first build makes the cache and the later ones read it back from the same folder;
+    // the stamps say when they may. The first build of a run starts from an empty folder, so that a
+    // release never carries what an older build of the generators made under the same stamp.
+    private static readonly Lock Making = new();
+    private static string? _madeIn;
 
     /// <summary>
-    /// Makes the cache of the game whose content is in <paramref name="contentDir"/> and copies it
-    /// into <paramref name="target"/> (FAMILY/NAME.EXT with stamps, as the game's data folder holds
-    /// them). Returns the number of assets.
+    /// Makes the cache of the game whose content is in <paramref name="contentDir"/> (in
+    /// <paramref name="home"/>, a data folder of the tool's own, unless an earlier build of this run
+    /// made it elsewhere) and copies it into <paramref name="target"/> (FAMILY/NAME.EXT with stamps,
+    /// as the game's data folder holds them). Returns the number of assets.
     /// </summary>
-    public static int Write(string contentDir, string target, TextWriter progress)
+    public static int Write(string contentDir, string home, string target, TextWriter progress)
+    {
+        lock (Making)
+        {
+            if (_madeIn is null || !Directory.Exists(_madeIn))
+            {
+                if (Directory.Exists(home))
+                {
+                    Directory.Delete(home, recursive: true);
+                }
+
+                _madeIn = home;
+            }
+
+            return MakeAndCopy(contentDir, _madeIn, target, progress);
+        }
+    }
+
+    private static int MakeAndCopy(string contentDir, string home, string target, TextWriter progress)
     {
         using var log = new GameLog(null, echoToConsole: false);
-        var cache = new GeneratedAssetCache(Home.Value, log);
+        var cache = new GeneratedAssetCache(home, log);
         var files = Fill(contentDir, cache, log);
-        var missing = files.Where(f => !File.Exists(Path.Combine(Home.Value, "cache", f)) || !File.Exists(Path.Combine(Home.Value, "cache", f + ".stamp"))).ToList();
+        var made = Path.Combine(home, "cache");
+        var missing = files.Where(f => !File.Exists(Path.Combine(made, f)) || !File.Exists(Path.Combine(made, f + ".stamp"))).ToList();
         if (missing.Count > 0)
         {
             // Without the generators (the drawing library did not load, say) the download would carry holes.
@@ -54,7 +62,7 @@ public static class ShippedCache
             {
                 var to = Path.Combine(target, part);
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(Path.Combine(Home.Value, "cache", part), to, overwrite: true);
+                File.Copy(Path.Combine(made, part), to, overwrite: true);
             }
         }
 
