@@ -28,6 +28,9 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     // Shipped files found stale, of the wrong size or damaged: said once each, then passed over for this run.
     private readonly HashSet<string> _passedOver = new(StringComparer.Ordinal);
 
+    // Shipped files handed out, so that a caller who finds one damaged (Forget) passes over that one only.
+    private readonly HashSet<string> _served = new(StringComparer.Ordinal);
+
     // Which of "FAMILY from where" the log has said already: one line each, not one for each piece.
     private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
@@ -165,16 +168,15 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
             if (File.Exists(file + ".stamp"))
             {
                 File.Delete(file + ".stamp");
-                return;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"generated {family} '{name}': cannot drop it from the cache ({e.Message})");
-            return;
         }
 
-        if (ShippedFile(family, name, extension) is { } shipped)
+        // Only the file this cache handed out was found damaged: a shipped one it never gave stays usable.
+        if (ShippedFile(family, name, extension) is { } shipped && WasServed(shipped))
         {
             PassOver(shipped, "is damaged");
         }
@@ -262,6 +264,11 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
             return null;
         }
 
+        lock (_served)
+        {
+            _served.Add(shipped);
+        }
+
         if (!quiet)
         {
             Tell(family, "shipped", $"{family}: read from the game's own cache in {Path.Combine(ShippedDirectory!, family)}");
@@ -322,6 +329,14 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         else
         {
             log?.Info(line);
+        }
+    }
+
+    private bool WasServed(string shipped)
+    {
+        lock (_served)
+        {
+            return _served.Contains(shipped);
         }
     }
 

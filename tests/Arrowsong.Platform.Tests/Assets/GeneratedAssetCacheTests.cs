@@ -190,6 +190,7 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         [InlineData("short", "is 3 bytes, not 4")]
         [InlineData("no stamp", "has no stamp")]
         [InlineData("damaged", "is damaged")]
+        [InlineData("damaged beside an older home file", "is damaged")] // the home's stale stamp is not the file the caller read
         public void A_shipped_file_that_will_not_do_is_made_into_the_data_folder_with_one_warning(string fault, string why)
         {
             Ship("Arrow", fault == "short" ? [2, 2, 2] : [2, 2, 2, 2], fault == "stale" ? "v0" : "v1");
@@ -198,9 +199,16 @@ public sealed class GeneratedAssetCacheTests : IDisposable
                 File.Delete(_game.PathOf("cache", "sprites", "Arrow.rgba.stamp"));
             }
 
+            if (fault == "damaged beside an older home file")
+            {
+                Directory.CreateDirectory(_data.PathOf("cache", "sprites"));
+                AtomicFile.WriteAllBytes(_data.PathOf("cache", "sprites", "Arrow.rgba"), [1, 1, 1, 1]);
+                AtomicFile.WriteAllText(_data.PathOf("cache", "sprites", "Arrow.rgba.stamp"), "v0");
+            }
+
             var before = GameFolder();
             var cache = Cache();
-            if (fault == "damaged")
+            if (fault.StartsWith("damaged", StringComparison.Ordinal))
             {
                 // The caller read it and found it wrong inside.
                 Assert.Equal([2, 2, 2, 2], cache.GetOrGenerate("sprites", "Arrow", "v1", "rgba", Make, bytes: 4));
