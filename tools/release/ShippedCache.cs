@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Arrowsong.Art;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
@@ -43,17 +44,18 @@ public static class ShippedCache
         }
     }
 
+    /// <summary>The command line of the tool's own process that makes the cache (<see cref="Make"/>).</summary>
+    public const string MakeCommand = "--make-cache";
+
     private static int MakeAndCopy(string contentDir, string home, string target, TextWriter progress)
     {
-        using var log = new GameLog(null, echoToConsole: false);
-        var cache = new GeneratedAssetCache(home, log);
-        var files = Fill(contentDir, cache, log);
+        MakeInAProcessOfItsOwn(contentDir, home);
+        var files = Files(contentDir);
         var made = Path.Combine(home, "cache");
         var missing = files.Where(f => !File.Exists(Path.Combine(made, f)) || !File.Exists(Path.Combine(made, f + ".stamp"))).ToList();
         if (missing.Count > 0)
         {
-            // Without the generators (the drawing library did not load, say) the download would carry holes.
-            throw new InvalidOperationException($"the cache was not made whole ({string.Join(", ", missing.Take(5))} missing):\n{string.Join('\n', log.Lines)}");
+            throw new InvalidOperationException($"the cache was not made whole ({string.Join(", ", missing.Take(5))} missing)");
         }
 
         foreach (var file in files)
@@ -70,29 +72,68 @@ public static class ShippedCache
         return files.Count;
     }
 
-    /// <summary>
-    /// Reads or makes, as a start in a window does, everything the game would look for in its cache;
-    /// returns those files by their paths in the cache folder.
-    /// </summary>
-    private static List<string> Fill(string contentDir, GeneratedAssetCache cache, GameLog log)
+    // Synthesising the songs on every core peaks at about 2 GB for a few seconds; in a process of its
+    // own that memory goes back when it ends, not into the heap of the tool (or of the test run) for good.
+    private static void MakeInAProcessOfItsOwn(string contentDir, string home)
     {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", typeof(ShippedCache).Assembly.Location, MakeCommand, contentDir, home })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"making the cache failed ({process.ExitCode}):\n{output.GetAwaiter().GetResult()}{errors.GetAwaiter().GetResult()}");
+        }
+    }
+
+    /// <summary>
+    /// Reads or makes into the data folder <paramref name="home"/>, as a start in a window does,
+    /// everything the game whose content is in <paramref name="contentDir"/> would look for in its
+    /// cache. Exit code 1, with the log, when any of it could not be made (the drawing library did
+    /// not load, say): the download would carry holes.
+    /// </summary>
+    public static int Make(string contentDir, string home, TextWriter output)
+    {
+        using var log = new GameLog(null, echoToConsole: false);
+        var cache = new GeneratedAssetCache(home, log);
         var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
         var catalog = SoundCatalog.For(contentDir);
         var artwork = Artwork.For(loaded, cache, log);
         var painting = Task.Run(artwork.Run);
         Icon.WindowPixels(cache);
-        var entries = loaded.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length)).ToList();
-        foreach (var clip in new SoundLibrary(cache, log, withSamples: true, catalog).Load(entries))
+        foreach (var clip in new SoundLibrary(cache, log, withSamples: true, catalog).Load([.. loaded.Clips.Values.Select(c => new SoundLibrary.Entry(c.Name, c.Length))]))
         {
             clip.Wave?.Dispose();
         }
 
         painting.GetAwaiter().GetResult();
+        var made = Path.Combine(home, "cache");
+        var whole = Files(contentDir).All(f => File.Exists(Path.Combine(made, f)) && File.Exists(Path.Combine(made, f + ".stamp")));
+        foreach (var line in log.Lines)
+        {
+            output.WriteLine(line);
+        }
+
+        return whole ? 0 : 1;
+    }
+
+    /// <summary>Everything the game with this content looks for in its cache, by its path in the cache folder.</summary>
+    private static List<string> Files(string contentDir)
+    {
+        var loaded = ContentLibrary.Load(contentDir, sounds: null, Artwork.TextureSize);
+        var catalog = SoundCatalog.For(contentDir);
         return
         [
             .. loaded.Sprites.Keys.Where(n => Artwork.TextureSize(n) is not null).Order(StringComparer.Ordinal).Select(n => $"{Artwork.Family}/{n}.rgba"),
             "icons/Window.rgba",
-            .. entries.Select(e => e.Name).Where(catalog.ContainsKey).Order(StringComparer.Ordinal).Select(n => $"{SoundLibrary.Family}/{n}.wav"),
+            .. loaded.Clips.Keys.Where(catalog.ContainsKey).Order(StringComparer.Ordinal).Select(n => $"{SoundLibrary.Family}/{n}.wav"),
         ];
     }
 }
