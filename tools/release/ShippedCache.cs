@@ -30,17 +30,29 @@ public static class ShippedCache
     {
         lock (Making)
         {
-            if (_madeIn is null || !Directory.Exists(_madeIn))
+            if (_madeIn is not null && Directory.Exists(_madeIn))
             {
-                if (Directory.Exists(home))
+                try
                 {
-                    Directory.Delete(home, recursive: true);
+                    return MakeAndCopy(contentDir, _madeIn, target, progress);
                 }
-
-                _madeIn = home;
+                catch (Exception e) when (e is IOException or InvalidOperationException)
+                {
+                    // The earlier build's folder went away or was spoilt under us (its caller cleaned up after a failure): make it afresh.
+                    progress.WriteLine($"the cache of the earlier build is gone ({e.Message}); making it again");
+                }
             }
 
-            return MakeAndCopy(contentDir, _madeIn, target, progress);
+            _madeIn = null;
+            if (Directory.Exists(home))
+            {
+                Directory.Delete(home, recursive: true);
+            }
+
+            // Only a folder made whole is one a later build may read back.
+            var count = MakeAndCopy(contentDir, home, target, progress);
+            _madeIn = home;
+            return count;
         }
     }
 
