@@ -18,9 +18,6 @@ public static class Launcher
     public const string FirstScene = "startmenu";
     public const string BattleScene = "level1";
 
-    /// <summary>The window's icon, in pixels a side: what title bars and task switchers scale down from.</summary>
-    private const int WindowIconSize = 64;
-
     public static int Run(string[] args)
     {
         RunOptions options;
@@ -73,7 +70,7 @@ public static class Launcher
         contentDir ??= ContentLibrary.DefaultDirectory;
         // A headless run that nobody listens to needs only the clips' lengths, not their sound.
         var hearing = !options.Headless || options.AudioOutFile is not null;
-        var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
+        var sounds = assets is null ? new SoundLibrary(new GeneratedAssetCache(paths.DataDir, log, GeneratedAssetCache.ShippedWithThisProgram), log, withSamples: hearing, SoundCatalog.For(contentDir)) : null;
         var engineOptions = new EngineOptions
         {
             Paths = paths,
@@ -160,7 +157,7 @@ public static class Launcher
 
         var input = options.InputFile is { } file ? ScriptedInput.Parse(InputFiles.ReadAllText(file, InputFiles.ContentBytes), file) : null;
         var contentDir = ContentLibrary.DefaultDirectory;
-        var cache = new GeneratedAssetCache(paths.DataDir, log);
+        var cache = new GeneratedAssetCache(paths.DataDir, log, GeneratedAssetCache.ShippedWithThisProgram);
         // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
         // The settings are read while the window asks for the display; it opens while the engine is made.
@@ -312,16 +309,7 @@ public static class Launcher
     {
         try
         {
-            const int bytes = WindowIconSize * WindowIconSize * 4;
-            var stamp = $"{Artwork.Version}:icon:{WindowIconSize}";
-            var rgba = cache.GetOrGenerate("icons", "Window", stamp, "rgba", () => Icon.Rgba(WindowIconSize));
-            if (rgba.Length != bytes)
-            {
-                cache.Forget("icons", "Window", "rgba");
-                rgba = Icon.Rgba(WindowIconSize);
-            }
-
-            return new WindowIcon(WindowIconSize, rgba);
+            return new WindowIcon(Icon.WindowSize, Icon.WindowPixels(cache));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -331,7 +319,7 @@ public static class Launcher
     }
 
     private static bool SoundIsReady(GeneratedAssetCache cache, SoundDefinition sound)
-        => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav");
+        => cache.FindOverride(SoundLibrary.Family, sound.Name, "wav", "ogg") is not null || cache.IsCached(SoundLibrary.Family, sound.Name, sound.Stamp, "wav", SoundLibrary.CachedBytes(sound));
 
     /// <summary>The loading bar: pictures in their textures and sounds in the cache, out of all of both.</summary>
     private static float Progress(Artwork artwork, IReadOnlyDictionary<string, SoundDefinition> sounds, GeneratedAssetCache cache, HashSet<string> ready)

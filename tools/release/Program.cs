@@ -3,6 +3,12 @@ using Arrowsong.ReleaseTool;
 // Makes the release archives:
 //   dotnet run --project tools/release -- [--platform RID]... [--out DIR]
 // every platform unless some are named; into artifacts/release unless --out says otherwise.
+// The cache is made in a process of its own, which the tool starts with this command line.
+if (args is [ShippedCache.MakeCommand, var contentDir, var home])
+{
+    return ShippedCache.Make(contentDir, home, Console.Out);
+}
+
 var platforms = new List<string>();
 string? outDir = null;
 for (var i = 0; i < args.Length; i++)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Arrowsong.Art;
+using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
 using Arrowsong.Release;
 
@@ -9,7 +10,8 @@ namespace Arrowsong.ReleaseTool;
 
 /// <summary>
 /// Makes the archive a player downloads for one platform: a self-contained build of the game (the
-/// .NET runtime, Raylib and Skia for that platform, the content), a licence, a short read-me and
+/// .NET runtime, Raylib and Skia for that platform, the content, the cache of its generated art
+/// and sounds), a licence, a short read-me and
 /// the platform's desktop pieces — a desktop entry and icons on Linux, the icon inside the .exe on
 /// Windows, an .app bundle with its Info.plist and .icns on macOS.
 /// </summary>
@@ -128,6 +130,9 @@ public static class ReleaseBuilder
             AtomicFile.WriteAllText(Path.Combine(top, DesktopInstall.EntryName), DesktopInstall.Entry("Arrowsong", installed: false));
         }
 
+        // What a first start would make, made now: a player's first start then reads it where it lies.
+        progress.WriteLine($"making the {platform} cache ...");
+        ShippedCache.Write(Path.Combine(app, "content"), Path.Combine(outDir, "work", "generated"), GeneratedAssetCache.ShippedBeside(gameFolder), progress);
         File.Copy(Path.Combine(files, "LICENSE.txt"), Path.Combine(top, "LICENSE.txt"));
         AtomicFile.WriteAllText(Path.Combine(top, "README.txt"), PlayerReadMe(files, platform));
         if (!OperatingSystem.IsWindows() && !platform.StartsWith("win", StringComparison.Ordinal))

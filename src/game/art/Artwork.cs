@@ -114,7 +114,7 @@ public sealed class Artwork
 
     /// <summary>True when nothing needs drawing: every piece is cached or replaced by a designer's file.</summary>
     public bool IsWarm => _work.All(w => _cache.FindOverride(Family, w.Piece.Name, "png") is not null
-                                         || _cache.IsCached(Family, w.Piece.Name, Stamp(w.Piece.Name), CacheExtension));
+                                         || _cache.IsCached(Family, w.Piece.Name, Stamp(w.Piece.Name), CacheExtension, FileBytes(w.Piece)));
 
     /// <summary>
     /// Fills every texture. Designer files are read first on this thread (the image decoder is not
@@ -144,7 +144,7 @@ public sealed class Artwork
         generated.Sort((a, b) => (b.Piece.PixelWidth * b.Piece.PixelHeight).CompareTo(a.Piece.PixelWidth * a.Piece.PixelHeight));
         // Drawing wants every core; reading the cache is bound by memory, and more threads only burn
         // the CPU time that the window, opening at the same moment, needs.
-        var drawing = generated.Any(g => _cache.CachedPath(Family, g.Piece.Name, Stamp(g.Piece.Name), CacheExtension) is null);
+        var drawing = generated.Any(g => !_cache.IsCached(Family, g.Piece.Name, Stamp(g.Piece.Name), CacheExtension, FileBytes(g.Piece)));
         var threads = drawing ? Math.Max(1, Environment.ProcessorCount - 1) : 2;
         // Each piece taken by the next free thread: a list alone would be cut into ranges up front,
         // and the first thread would draw the largest pieces one after the other.
@@ -170,6 +170,9 @@ public sealed class Artwork
             Interlocked.Increment(ref _done);
         });
     }
+
+    // The header and the pixels: a cached picture of any other size is not one this code wrote.
+    private static long FileBytes(ArtPiece piece) => 12L + (piece.PixelWidth * (long)piece.PixelHeight * 4);
 
     private static long Bytes(Texture texture) => texture.Width * (long)texture.Height * 4;
 
@@ -228,13 +231,13 @@ public sealed class Artwork
     private void Fill(Sprite sprite, ArtPiece piece)
     {
         var stamp = Stamp(piece.Name);
-        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension) is { } cached && Map(cached, piece.PixelWidth, piece.PixelHeight) is { } mapped)
+        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension, FileBytes(piece)) is { } cached && Map(cached, piece.PixelWidth, piece.PixelHeight) is { } mapped)
         {
             sprite.Texture.MapPixels(mapped);
             return;
         }
 
-        byte[]? Cached() => Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight)), piece.PixelWidth, piece.PixelHeight);
+        byte[]? Cached() => Decode(_cache.GetOrGenerate(Family, piece.Name, stamp, CacheExtension, () => Encode(piece.Render(), piece.PixelWidth, piece.PixelHeight), FileBytes(piece)), piece.PixelWidth, piece.PixelHeight);
         var pixels = Cached();
         if (pixels is null)
         {

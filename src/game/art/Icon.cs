@@ -1,3 +1,4 @@
+using Arrowsong.Platform.Assets;
 using SkiaSharp;
 
 namespace Arrowsong.Art;
@@ -12,7 +13,29 @@ public static class Icon
     /// <summary>The sizes a desktop asks for: the window and the menus (48), the launchers (128, 256), high-density screens (512).</summary>
     public static readonly int[] DesktopSizes = [48, 128, 256, 512];
 
+    /// <summary>The window's icon, in pixels a side: what title bars and task switchers scale down from.</summary>
+    public const int WindowSize = 64;
+
     private const float Design = 64;
+
+    /// <summary>
+    /// The window's icon as RGBA, from the cache that the art keeps (drawing it would load the
+    /// drawing library at every start), drawn and cached when it is not there.
+    /// </summary>
+    public static byte[] WindowPixels(GeneratedAssetCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        const int bytes = WindowSize * WindowSize * 4;
+        var stamp = $"{Artwork.Version}:icon:{WindowSize}";
+        var rgba = cache.GetOrGenerate("icons", "Window", stamp, "rgba", () => Rgba(WindowSize), bytes);
+        if (rgba.Length != bytes)
+        {
+            cache.Forget("icons", "Window", "rgba");
+            rgba = Rgba(WindowSize);
+        }
+
+        return rgba;
+    }
 
     /// <summary>The icon as straight-alpha RGBA rows from the top, <paramref name="size"/> pixels a side.</summary>
     public static byte[] Rgba(int size) => Piece(size).Render();

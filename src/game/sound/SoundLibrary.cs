@@ -29,6 +29,9 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
     public static IReadOnlyList<AudioClip> Silent(IReadOnlyList<Entry> entries)
         => [.. entries.Select(e => new AudioClip(e.Name, (float)(SoundCatalog.All.TryGetValue(e.Name, out var d) ? d.LengthSeconds : e.Seconds)))];
 
+    /// <summary>The size of a good cached file of <paramref name="definition"/>: the plain header and its samples.</summary>
+    public static long CachedBytes(SoundDefinition definition) => WavHeader.Size + (definition.SampleCount * 2L);
+
     public IReadOnlyList<AudioClip> Load(IReadOnlyList<Entry> entries)
     {
         var clock = Stopwatch.StartNew();
@@ -114,7 +117,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
     /// </summary>
     private AudioClip? Mapped(SoundDefinition definition)
     {
-        if (definition.SampleCount * 2L < MappedBytes || cache.CachedPath(Family, definition.Name, definition.Stamp, "wav") is not { } path)
+        if (definition.SampleCount * 2L < MappedBytes || cache.CachedPath(Family, definition.Name, definition.Stamp, "wav", CachedBytes(definition)) is not { } path)
         {
             return null;
         }
@@ -138,7 +141,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
     private AudioClip Generated(SoundDefinition definition, string name)
     {
-        byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition));
+        byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition), CachedBytes(definition));
         AudioClip Clip(short[] samples) => new(name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
         var bytes = Cached();
         // A song made just now is in the cache too: it plays from there, and the file just written

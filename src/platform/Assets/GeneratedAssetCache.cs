@@ -12,35 +12,75 @@ namespace Arrowsong.Platform.Assets;
 /// are written atomically, the asset first, so an interrupted write only costs a regeneration.
 /// A designer's file in <c>assets/FAMILY/NAME.EXT</c> takes the generated asset's place
 /// (<see cref="FindOverride"/>) unless it was found unusable (<see cref="RejectOverride"/>).
+/// <para>
+/// A download may carry the same files, made when it was built, in a folder of its own
+/// (<see cref="ShippedDirectory"/>, laid out as <c>FAMILY/NAME.EXT</c> with stamps). An asset is
+/// looked for in this order: the designer's file, the data folder's cache, the shipped cache, and
+/// only then made into the data folder's cache. Shipped files are read in place and never written,
+/// copied or deleted: the game's own folder may be read-only, and a second copy would only cost disk.
+/// </para>
 /// Safe to use from several threads for different names.
 /// </summary>
-public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = null)
+public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = null, string? shippedDirectory = null)
 {
     private readonly HashSet<string> _rejected = new(StringComparer.Ordinal);
+
+    // Shipped files found stale, of the wrong size or damaged: said once each, then passed over for this run.
+    private readonly HashSet<string> _passedOver = new(StringComparer.Ordinal);
+
+    // Shipped files handed out, so that a caller who finds one damaged (Forget) passes over that one only.
+    private readonly HashSet<string> _served = new(StringComparer.Ordinal);
+
+    // Which of "FAMILY from where" the log has said already: one line each, not one for each piece.
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
     // Set once storing failed: a read-only data folder is said once, not once for each of a hundred pieces.
     private int _storeFailed;
 
+    // 0 until the shipped folder was first looked at, then 1 when it is there and 2 when it is not.
+    private int _shippedState;
+
     public string DataDirectory { get; } = dataDirectory;
+
+    /// <summary>The cache that came with the game, read-only; null when this cache has none.</summary>
+    public string? ShippedDirectory { get; } = shippedDirectory;
+
+    /// <summary>
+    /// Where a download keeps its shipped cache for a program in <paramref name="programDirectory"/>:
+    /// <c>cache</c> beside the program, or in a macOS bundle (the program in <c>Contents/MacOS</c>)
+    /// <c>Contents/Resources/cache</c>, where a bundle keeps what is not code.
+    /// </summary>
+    public static string ShippedBeside(string programDirectory)
+    {
+        var program = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programDirectory)));
+        return program is { Name: "MacOS", Parent: { Name: "Contents" } contents }
+            ? Path.Combine(contents.FullName, "Resources", "cache")
+            : Path.Combine(program.FullName, "cache");
+    }
+
+    /// <summary>The shipped cache of the running program (<see cref="ShippedBeside"/> its own folder).</summary>
+    public static string ShippedWithThisProgram => ShippedBeside(AppContext.BaseDirectory);
 
     public string CacheDirectory(string family) => Path.Combine(DataDirectory, "cache", Checked(family));
 
     public string OverrideDirectory(string family) => Path.Combine(DataDirectory, "assets", Checked(family));
 
     /// <summary>
-    /// The cached bytes of <paramref name="name"/> when they were made under <paramref name="stamp"/>;
-    /// otherwise makes them with <paramref name="generate"/>, stores them and returns them. A cache
+    /// The cached bytes of <paramref name="name"/> when they were made under <paramref name="stamp"/>
+    /// (in the data folder's cache, else in the shipped one); otherwise makes them with
+    /// <paramref name="generate"/>, stores them in the data folder's cache and returns them. A cache
     /// that cannot be read or written is logged and the asset is made in memory all the same.
     /// </summary>
-    public byte[] GetOrGenerate(string family, string name, string stamp, string extension, Func<byte[]> generate)
+    /// <param name="bytes">The size a good file has, when the caller knows it: a shipped file of another size is passed over.</param>
+    public byte[] GetOrGenerate(string family, string name, string stamp, string extension, Func<byte[]> generate, long? bytes = null)
     {
         ArgumentNullException.ThrowIfNull(generate);
         var file = CacheFile(family, name, extension);
         try
         {
-            if (Stamped(file, stamp))
+            if (Locate(family, name, stamp, extension, bytes) is { } found)
             {
-                return InputFiles.ReadAllBytes(file, InputFiles.PictureBytes);
+                return InputFiles.ReadAllBytes(found, InputFiles.PictureBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -48,10 +88,11 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
             log?.Warning($"generated {family} '{name}': cannot read the cache ({e.Message}); making it again");
         }
 
-        var bytes = generate();
+        Tell(family, "made", $"{family}: making what is missing into {CacheDirectory(family)}");
+        var made = generate();
         try
         {
-            AtomicFile.WriteAllBytes(file, bytes);
+            AtomicFile.WriteAllBytes(file, made);
             AtomicFile.WriteAllText(file + ".stamp", stamp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -62,22 +103,32 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
             }
         }
 
-        return bytes;
+        return made;
     }
 
     /// <summary>
     /// The file <see cref="GetOrGenerate"/> would read for <paramref name="name"/> under <paramref name="stamp"/>,
     /// or null when it would make the asset: for a caller that reads a large file straight into its own buffer.
+    /// It may be in the shipped cache: the caller only reads it.
     /// </summary>
-    public string? CachedPath(string family, string name, string stamp, string extension)
-        => IsCached(family, name, stamp, extension) ? CacheFile(family, name, extension) : null;
-
-    /// <summary>True when <see cref="GetOrGenerate"/> would read <paramref name="name"/> from the cache rather than make it.</summary>
-    public bool IsCached(string family, string name, string stamp, string extension)
+    public string? CachedPath(string family, string name, string stamp, string extension, long? bytes = null)
     {
         try
         {
-            return Stamped(CacheFile(family, name, extension), stamp);
+            return Locate(family, name, stamp, extension, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when <see cref="GetOrGenerate"/> would read <paramref name="name"/> from a cache rather than make it.</summary>
+    public bool IsCached(string family, string name, string stamp, string extension, long? bytes = null)
+    {
+        try
+        {
+            return Locate(family, name, stamp, extension, bytes, quiet: true) is not null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,17 +156,29 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     /// <summary>A short stable hash of a generator's inputs, for building a stamp.</summary>
     public static string Hash(string inputs) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(inputs)).AsSpan(0, 8));
 
-    /// <summary>Drops the cached <paramref name="name"/> (a file found damaged), so the next <see cref="GetOrGenerate"/> makes it again.</summary>
+    /// <summary>
+    /// Drops the cached <paramref name="name"/> (a file found damaged), so the next <see cref="GetOrGenerate"/>
+    /// makes it again. The data folder's file is dropped; a shipped one stays as it is, passed over from now on.
+    /// </summary>
     public void Forget(string family, string name, string extension)
     {
         var file = CacheFile(family, name, extension);
         try
         {
-            File.Delete(file + ".stamp");
+            if (File.Exists(file + ".stamp"))
+            {
+                File.Delete(file + ".stamp");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"generated {family} '{name}': cannot drop it from the cache ({e.Message})");
+        }
+
+        // Only the file this cache handed out was found damaged: a shipped one it never gave stays usable.
+        if (ShippedFile(family, name, extension) is { } shipped && WasServed(shipped))
+        {
+            PassOver(shipped, "is damaged");
         }
     }
 
@@ -137,6 +200,166 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 
     private string CacheFile(string family, string name, string extension)
         => Path.Combine(CacheDirectory(family), Checked(name) + "." + extension.TrimStart('.'));
+
+    private string? ShippedFile(string family, string name, string extension)
+        => ShippedDirectory is null ? null : Path.Combine(ShippedDirectory, Checked(family), Checked(name) + "." + extension.TrimStart('.'));
+
+    /// <summary>
+    /// The data folder's file when it was made under <paramref name="stamp"/>, else the shipped one
+    /// when it was and has the size a good file has, else null. May throw what reading the data
+    /// folder's files throws; trouble with the shipped folder is logged and passed over.
+    /// </summary>
+    /// <param name="quiet">Only asking (the loading screen's checks): the log hears nothing of where the asset comes from.</param>
+    private string? Locate(string family, string name, string stamp, string extension, long? bytes, bool quiet = false)
+    {
+        var file = CacheFile(family, name, extension);
+        if (Stamped(file, stamp))
+        {
+            if (!quiet)
+            {
+                Tell(family, "home", $"{family}: read from the cache in {CacheDirectory(family)}");
+            }
+
+            return file;
+        }
+
+        var shipped = ShippedFile(family, name, extension);
+        if (shipped is null || !ShippedFolderIsThere() || IsPassedOver(shipped))
+        {
+            return null;
+        }
+
+        try
+        {
+            var asset = new FileInfo(shipped);
+            if (!asset.Exists)
+            {
+                // Not a fault of the download as much as an asset it did not know of: said, not warned.
+                PassOver(shipped, "is missing", warn: false);
+                return null;
+            }
+
+            if (!File.Exists(shipped + ".stamp"))
+            {
+                PassOver(shipped, "has no stamp");
+                return null;
+            }
+
+            var made = InputFiles.ReadAllText(shipped + ".stamp", InputFiles.SmallTextBytes);
+            if (made != stamp)
+            {
+                PassOver(shipped, $"is stale (made under '{made}', this game makes it under '{stamp}')");
+                return null;
+            }
+
+            if (bytes is { } size && asset.Length != size)
+            {
+                PassOver(shipped, $"is {asset.Length} bytes, not {size}");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PassOver(shipped, $"cannot be read ({e.Message})");
+            return null;
+        }
+
+        lock (_served)
+        {
+            _served.Add(shipped);
+        }
+
+        if (!quiet)
+        {
+            Tell(family, "shipped", $"{family}: read from the game's own cache in {Path.Combine(ShippedDirectory!, family)}");
+        }
+
+        return shipped;
+    }
+
+    // Looked at once: a download without its cache (a developer's build) is one line, not one for each piece.
+    private bool ShippedFolderIsThere()
+    {
+        if (Volatile.Read(ref _shippedState) is var state and not 0)
+        {
+            return state == 1;
+        }
+
+        string? why = null;
+        try
+        {
+            if (!Directory.Exists(ShippedDirectory))
+            {
+                why = "is not there";
+            }
+            else
+            {
+                using var entries = Directory.EnumerateFileSystemEntries(ShippedDirectory!).GetEnumerator();
+                _ = entries.MoveNext();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"cannot be read ({e.Message})";
+        }
+
+        if (Interlocked.CompareExchange(ref _shippedState, why is null ? 1 : 2, 0) == 0 && why is not null)
+        {
+            log?.Info($"the game's own cache {ShippedDirectory} {why}; what the data folder's cache lacks is made there");
+        }
+
+        return Volatile.Read(ref _shippedState) == 1;
+    }
+
+    private void PassOver(string shipped, string why, bool warn = true)
+    {
+        lock (_passedOver)
+        {
+            if (!_passedOver.Add(shipped))
+            {
+                return;
+            }
+        }
+
+        var line = $"the game's own cached {shipped} {why}; making it into the data folder's cache instead";
+        if (warn)
+        {
+            log?.Warning(line);
+        }
+        else
+        {
+            log?.Info(line);
+        }
+    }
+
+    private bool WasServed(string shipped)
+    {
+        lock (_served)
+        {
+            return _served.Contains(shipped);
+        }
+    }
+
+    private bool IsPassedOver(string shipped)
+    {
+        lock (_passedOver)
+        {
+            return _passedOver.Contains(shipped);
+        }
+    }
+
+    private void Tell(string family, string where, string line)
+    {
+        lock (_told)
+        {
+            if (!_told.Add(family + " " + where))
+            {
+                return;
+            }
+        }
+
+        log?.Info(line);
+    }
 
     // The cached file is there and was made under this stamp; may throw what reading a file throws.
     private static bool Stamped(string file, string stamp)

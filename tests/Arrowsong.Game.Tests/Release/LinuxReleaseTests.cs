@@ -42,6 +42,7 @@ public sealed class LinuxReleaseTests(LinuxRelease release)
             "content/assets.json", "content/scenes/startmenu.json", "content/scenes/level1.json", "content/config/link.json",
             "LICENSE.txt", "README.txt", "arrowsong.desktop",
             "icons/arrowsong-48.png", "icons/arrowsong-128.png", "icons/arrowsong-256.png", "icons/arrowsong-512.png",
+            "cache/icons/Window.rgba", "cache/sprites/Map_1.rgba.stamp", "cache/sounds/HUONGDAN.wav",
         ];
         Assert.All(expected, name => Assert.True(entries.ContainsKey($"{top}/{name}"), $"the archive has no {name}"));
         Assert.True(entries[$"{top}/Arrowsong"].Mode.HasFlag(UnixFileMode.UserExecute | UnixFileMode.OtherExecute), "the program is not executable");
@@ -58,6 +59,7 @@ public sealed class LinuxReleaseTests(LinuxRelease release)
         Assert.Contains($"Arrowsong {BuildInfo.Version}", readMe, StringComparison.Ordinal);
         Assert.Contains("./Arrowsong --install", readMe, StringComparison.Ordinal);
         Assert.DoesNotContain("{", readMe, StringComparison.Ordinal);
+        ShippedCacheFiles.AssertComplete(release.Folder);
     }
 
     [Fact]
@@ -115,6 +117,66 @@ public sealed class LinuxReleaseTests(LinuxRelease release)
 
         Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours");
     }
+
+    /// <summary>
+    /// A first start on a new machine: the art, the icon and the sounds come from the download's own
+    /// cache, so there is nothing to make and no loading screen, and neither the game's folder nor the
+    /// home's cache gains a file.
+    /// </summary>
+    [WindowFact]
+    public void A_first_start_reads_what_the_download_carries_and_makes_nothing()
+    {
+        var home = release.NewFolder("first");
+        using var display = new VirtualDisplay(1280, 720);
+        var environment = Home(home);
+        environment["DISPLAY"] = display.Name;
+        var before = GameFolder();
+
+        var (code, _, errors) = PlayerMachine.Run(release.Program, ["--scene", "level1", "--seconds", "1"], environment);
+
+        Assert.True(code == 0, errors);
+        var log = File.ReadAllLines(Path.Combine(home, "arrowsong", "state", "arrowsong.log"));
+        var cache = Path.Combine(release.Folder, "cache");
+        foreach (var family in new[] { "sprites", "sounds", "icons" })
+        {
+            Assert.Contains($"{family}: read from the game's own cache in {Path.Combine(cache, family)}", log);
+        }
+
+        Assert.DoesNotContain(log, l => l.Contains("making", StringComparison.Ordinal) || l.StartsWith("loading screen shown", StringComparison.Ordinal) || l.StartsWith("warning: the game's own", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("first frame drawn", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(home, "arrowsong", "data", "cache")), "the home's cache was written");
+        Assert.Equal(before, GameFolder());
+    }
+
+    [Fact]
+    public void A_stale_shipped_sound_is_made_again_into_the_home_and_the_rest_still_read_from_the_download()
+    {
+        var home = release.NewFolder("stale");
+        var stamp = Path.Combine(release.Folder, "cache", "sounds", "Audio_GO.wav.stamp");
+        var kept = File.ReadAllText(stamp);
+        AtomicFile.WriteAllText(stamp, "an older synthesiser");
+        try
+        {
+            var (code, _, errors) = PlayerMachine.Run(release.Program, ["--headless", "--scene", "level1", "--seconds", "1", "--audio-out", Path.Combine(home, "run.wav")], Home(home));
+
+            Assert.True(code == 0, errors);
+            var log = File.ReadAllLines(Path.Combine(home, "arrowsong", "state", "arrowsong.log"));
+            Assert.Single(log, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("Audio_GO.wav is stale", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.StartsWith("sounds: read from the game's own cache", StringComparison.Ordinal));
+            var made = Path.Combine(home, "arrowsong", "data", "cache", "sounds");
+            Assert.Equal(["Audio_GO.wav", "Audio_GO.wav.stamp"], Directory.GetFiles(made).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(kept, File.ReadAllText(Path.Combine(made, "Audio_GO.wav.stamp")));
+            Assert.Equal("an older synthesiser", File.ReadAllText(stamp));
+        }
+        finally
+        {
+            AtomicFile.WriteAllText(stamp, kept);
+        }
+    }
+
+    // Every file of the unpacked game with its size and time: what "writes nothing into its own folder" means.
+    private string[] GameFolder()
+        => [.. Directory.GetFiles(release.Folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f => $"{f} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}")];
 
     [Fact]
     public void Install_puts_an_entry_in_the_desktop_menu_that_starts_this_game_and_uninstall_takes_it_out()

@@ -26,6 +26,8 @@ public sealed class OtherReleaseTests(WindowsRelease windows, MacRelease mac)
         var types = ResourceTypes(Path.Combine(windows.Folder, "Arrowsong.exe"));
         Assert.Contains(3, types); // RT_ICON
         Assert.Contains(14, types); // RT_GROUP_ICON
+        ShippedCacheFiles.AssertComplete(windows.Folder);
+        Assert.Contains($"{top}/cache/sounds/Audio_GO.wav.stamp", names);
     }
 
     [Fact]
@@ -65,6 +67,10 @@ public sealed class OtherReleaseTests(WindowsRelease windows, MacRelease mac)
         }
 
         Assert.Superset(new HashSet<string> { "ic07", "ic08", "ic09", "ic10" }, types.ToHashSet());
+
+        // What is not code lives in the bundle's resources.
+        Assert.True(Directory.Exists(Path.Combine(contents, "Resources", "cache", "sprites")));
+        ShippedCacheFiles.AssertComplete(Path.Combine(contents, "MacOS"));
     }
 
     [WineFact]

@@ -185,4 +185,62 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.Null(clip.Samples);
         Assert.Equal(2.5f, clip.Length);
     }
+
+    /// <summary>
+    /// Where a clip comes from when several have it: the designer's file, the data folder's cache,
+    /// the cache the download carries, and only then the generator (into the data folder). Each
+    /// layer holds the clip with a sample of its own, so the one that plays says which it was.
+    /// </summary>
+    [Theory]
+    [InlineData("override home shipped", "override")]
+    [InlineData("home shipped", "home")]
+    [InlineData("shipped", "shipped")]
+    [InlineData("", "made")]
+    [InlineData("shipped-stale", "made")]
+    public void A_clip_comes_from_the_designer_then_the_home_then_the_download_then_the_generator(string layers, string expected)
+    {
+        var definition = SoundCatalog.All["Audio_3"];
+        var shipped = Path.Combine(_data, "game", "cache");
+        byte[] Marked(short mark)
+        {
+            var samples = new short[definition.SampleCount];
+            samples[0] = mark;
+            return WaveFile.Write(samples, 44100, channels: 2);
+        }
+
+        void Put(string file, short mark, string stamp)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.WriteAllBytes(file, Marked(mark));
+            AtomicFile.WriteAllText(file + ".stamp", stamp);
+        }
+
+        var words = layers.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Contains("override"))
+        {
+            AtomicFile.WriteAllBytes(Override("Audio_3.wav"), Marked(1));
+        }
+
+        if (words.Contains("home"))
+        {
+            Put(Cached("Audio_3"), 2, definition.Stamp);
+        }
+
+        if (words.Contains("shipped") || words.Contains("shipped-stale"))
+        {
+            Put(Path.Combine(shipped, "sounds", "Audio_3.wav"), 3, words.Contains("shipped") ? definition.Stamp : "an older synthesiser");
+        }
+
+        var clip = new SoundLibrary(new GeneratedAssetCache(_data, _log, shipped), _log, withSamples: true).Load([new("Audio_3", 1)])[0];
+
+        short[] rendered = definition.Render();
+        var marks = new Dictionary<string, short> { ["override"] = 1, ["home"] = 2, ["shipped"] = 3, ["made"] = rendered[0] };
+        Assert.Equal(marks[expected], clip.Samples![0]);
+        if (expected == "made")
+        {
+            Assert.Equal(rendered, WaveFile.ReadChannels(File.ReadAllBytes(Cached("Audio_3"))).Samples);
+        }
+
+        Assert.Equal(words.Contains("shipped-stale") ? 1 : 0, Warnings.Count());
+    }
 }

@@ -71,7 +71,7 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Assert.Equal([1, 1, 1], cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
         // Said once for the folder, not once for each of the hundred-odd pieces of a start.
         Assert.Equal([2, 2, 2], cache.GetOrGenerate("sounds", "Boop", "v1", "wav", () => Make(2)));
-        var warning = Assert.Single(_log.Lines);
+        var warning = Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.StartsWith($"warning: the cache in {_data.PathOf("cache")} cannot be written", warning, StringComparison.Ordinal);
     }
 
@@ -120,5 +120,144 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Assert.False(Cache.IsCached("sprites", "Map_1", "v2", "rgba"));
         Cache.Forget("sprites", "Map_1", "rgba");
         Assert.False(Cache.IsCached("sprites", "Map_1", "v1", "rgba"));
+    }
+
+    /// <summary>A download's own cache, read in place below the data folder's and above making the asset.</summary>
+    public sealed class Shipped : IDisposable
+    {
+        private readonly TempDirectory _data = new();
+        private readonly TempDirectory _game = new();
+        private readonly GameLog _log = new(null, echoToConsole: false);
+        private int _made;
+
+        public void Dispose()
+        {
+            _log.Dispose();
+            _data.Dispose();
+            _game.Dispose();
+        }
+
+        private GeneratedAssetCache Cache() => new(_data.Root, _log, _game.PathOf("cache"));
+
+        private IEnumerable<string> Warnings => _log.Lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal));
+
+        private void Ship(string name, byte[] bytes, string stamp)
+        {
+            Directory.CreateDirectory(_game.PathOf("cache", "sprites"));
+            AtomicFile.WriteAllBytes(_game.PathOf("cache", "sprites", name + ".rgba"), bytes);
+            AtomicFile.WriteAllText(_game.PathOf("cache", "sprites", name + ".rgba.stamp"), stamp);
+        }
+
+        private byte[] Make()
+        {
+            _made++;
+            return [9, 9, 9, 9];
+        }
+
+        // Every file of the game's folder with its size and time: what "never written" means.
+        private string[] GameFolder() => [.. _game.Files().Select(f => $"{f} {new FileInfo(_game.PathOf(f)).Length} {File.GetLastWriteTimeUtc(_game.PathOf(f)).Ticks}")];
+
+        [Fact]
+        public void The_data_folders_cache_comes_first_then_the_shipped_one_then_making()
+        {
+            Ship("Arrow", [2, 2, 2, 2], "v1");
+            var cache = Cache();
+
+            // Shipped only: read where it lies, nothing copied into the data folder.
+            Assert.Equal([2, 2, 2, 2], cache.GetOrGenerate("sprites", "Arrow", "v1", "rgba", Make, bytes: 4));
+            Assert.Equal(_game.PathOf("cache", "sprites", "Arrow.rgba"), cache.CachedPath("sprites", "Arrow", "v1", "rgba", bytes: 4));
+            Assert.True(cache.IsCached("sprites", "Arrow", "v1", "rgba", bytes: 4));
+            Assert.Empty(_data.Files());
+
+            // The data folder's own file, under the same stamp, wins over the shipped one.
+            Directory.CreateDirectory(_data.PathOf("cache", "sprites"));
+            AtomicFile.WriteAllBytes(_data.PathOf("cache", "sprites", "Arrow.rgba"), [1, 1, 1, 1]);
+            AtomicFile.WriteAllText(_data.PathOf("cache", "sprites", "Arrow.rgba.stamp"), "v1");
+            Assert.Equal([1, 1, 1, 1], cache.GetOrGenerate("sprites", "Arrow", "v1", "rgba", Make, bytes: 4));
+
+            // Neither holds it: made into the data folder.
+            Assert.Equal([9, 9, 9, 9], cache.GetOrGenerate("sprites", "Other", "v1", "rgba", Make, bytes: 4));
+            Assert.Equal(1, _made);
+            Assert.Empty(Warnings);
+            Assert.Single(_log.Lines, l => l.EndsWith("Other.rgba is missing; making it into the data folder's cache instead", StringComparison.Ordinal));
+            Assert.Contains(_log.Lines, l => l == $"sprites: read from the game's own cache in {_game.PathOf("cache", "sprites")}");
+            Assert.Contains(_log.Lines, l => l == $"sprites: read from the cache in {_data.PathOf("cache", "sprites")}");
+            Assert.Contains(_log.Lines, l => l == $"sprites: making what is missing into {_data.PathOf("cache", "sprites")}");
+        }
+
+        [Theory]
+        [InlineData("stale", "is stale (made under 'v0', this game makes it under 'v1')")]
+        [InlineData("short", "is 3 bytes, not 4")]
+        [InlineData("no stamp", "has no stamp")]
+        [InlineData("damaged", "is damaged")]
+        [InlineData("damaged beside an older home file", "is damaged")] // the home's stale stamp is not the file the caller read
+        public void A_shipped_file_that_will_not_do_is_made_into_the_data_folder_with_one_warning(string fault, string why)
+        {
+            Ship("Arrow", fault == "short" ? [2, 2, 2] : [2, 2, 2, 2], fault == "stale" ? "v0" : "v1");
+            if (fault == "no stamp")
+            {
+                File.Delete(_game.PathOf("cache", "sprites", "Arrow.rgba.stamp"));
+            }
+
+            if (fault == "damaged beside an older home file")
+            {
+                Directory.CreateDirectory(_data.PathOf("cache", "sprites"));
+                AtomicFile.WriteAllBytes(_data.PathOf("cache", "sprites", "Arrow.rgba"), [1, 1, 1, 1]);
+                AtomicFile.WriteAllText(_data.PathOf("cache", "sprites", "Arrow.rgba.stamp"), "v0");
+            }
+
+            var before = GameFolder();
+            var cache = Cache();
+            if (fault.StartsWith("damaged", StringComparison.Ordinal))
+            {
+                // The caller read it and found it wrong inside.
+                Assert.Equal([2, 2, 2, 2], cache.GetOrGenerate("sprites", "Arrow", "v1", "rgba", Make, bytes: 4));
+                cache.Forget("sprites", "Arrow", "rgba");
+            }
+
+            // Asked again and again (the loading bar asks every frame), it is said once.
+            Assert.False(cache.IsCached("sprites", "Arrow", "v1", "rgba", bytes: 4));
+            Assert.Null(cache.CachedPath("sprites", "Arrow", "v1", "rgba", bytes: 4));
+            Assert.Equal([9, 9, 9, 9], cache.GetOrGenerate("sprites", "Arrow", "v1", "rgba", Make, bytes: 4));
+
+            var warning = Assert.Single(Warnings);
+            Assert.Equal($"warning: the game's own cached {_game.PathOf("cache", "sprites", "Arrow.rgba")} {why}; making it into the data folder's cache instead", warning);
+            Assert.Equal([9, 9, 9, 9], File.ReadAllBytes(_data.PathOf("cache", "sprites", "Arrow.rgba")));
+            Assert.Equal(before, GameFolder());
+
+            // The next start finds it made.
+            Assert.Equal(_data.PathOf("cache", "sprites", "Arrow.rgba"), Cache().CachedPath("sprites", "Arrow", "v1", "rgba", bytes: 4));
+            Assert.Equal(1, _made);
+        }
+
+        [Theory]
+        [InlineData(false)] // a developer's build, which ships none
+        [InlineData(true)] // a file where the folder should be
+        public void A_shipped_folder_that_is_not_there_is_one_line_and_every_asset_is_made(bool fileInItsPlace)
+        {
+            if (fileInItsPlace)
+            {
+                AtomicFile.WriteAllText(_game.PathOf("cache"), "in the way");
+            }
+
+            var cache = Cache();
+            foreach (var name in new[] { "A", "B", "C" })
+            {
+                Assert.False(cache.IsCached("sprites", name, "v1", "rgba"));
+                Assert.Equal([9, 9, 9, 9], cache.GetOrGenerate("sprites", name, "v1", "rgba", Make));
+            }
+
+            Assert.Equal(3, _made);
+            Assert.Empty(Warnings);
+            Assert.Single(_log.Lines, l => l.StartsWith($"the game's own cache {_game.PathOf("cache")} is not there", StringComparison.Ordinal));
+        }
+
+        [Theory]
+        [InlineData("games/arrowsong", "games/arrowsong/cache")]
+        [InlineData("games/arrowsong/", "games/arrowsong/cache")]
+        [InlineData("Arrowsong.app/Contents/MacOS", "Arrowsong.app/Contents/Resources/cache")]
+        [InlineData("somewhere/MacOS", "somewhere/MacOS/cache")]
+        public void The_shipped_cache_sits_beside_the_program_or_in_a_bundles_resources(string program, string cache)
+            => Assert.Equal(_game.PathOf(cache.Split('/')), GeneratedAssetCache.ShippedBeside(_game.PathOf(program.TrimEnd('/').Split('/')) + (program.EndsWith('/') ? "/" : "")));
     }
 }
