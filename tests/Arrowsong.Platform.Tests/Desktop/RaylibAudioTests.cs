@@ -211,18 +211,23 @@ public sealed class RaylibAudioTests : IDisposable
         using var audio = Open();
         _music.Play();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shown = 0.0;
         for (var frame = 1; frame <= 60; frame++)
         {
-            // The game's frames come at real time, as they do in the window.
+            // The game's frames come at real time and its clock follows the wall clock, as in the
+            // window: a frame that comes late on a busy machine moves the clock as far as it moved the device.
             var due = frame / 60.0;
             SpinWait.SpinUntil(() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= due);
-            Frame(audio);
+            var now = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            _fixture.Engine.Tick(now - shown);
+            shown = now;
+            audio.Update(_fixture.Engine, paused: false);
         }
 
         Assert.True(DevicePacer.Held);
         Assert.Equal(0, audio.Reseeks);
         Assert.InRange(audio.MaxDrift, 0, MusicSync.Tolerance);
-        Assert.InRange(audio.MusicPosition(_music)!.Value, 1 - 0.05f, 1 + 0.05f);
+        Assert.InRange(audio.MusicPosition(_music)!.Value, shown - 0.05f, shown + 0.05f);
     }
 
     /// <summary>A scene's assets (and the mappings of its songs) go before its sounds are silenced: the device must not read a mapping that is gone.</summary>
