@@ -41,6 +41,12 @@ public static class Launcher
         {
             // The version line comes first: it is what a bug report quotes.
             GameStart.Begin(log, options, paths);
+            // A window's size is in the settings: they are read while the rest of the start goes on.
+            var settings = options.Headless ? null : Task.Run(() =>
+            {
+                paths.EnsureCreated();
+                return new Settings(Engine.SettingsPath(paths), log);
+            });
             if (paths.RemoveStaleTemporaries() is > 0 and var stale)
             {
                 log.Info($"removed {stale} temporary files that an interrupted start left behind");
@@ -48,7 +54,7 @@ public static class Launcher
 
             try
             {
-                return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log);
+                return settings is null ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log, settings);
             }
             catch (Exception e) when (e is SceneFileException or JsonInputException or FormatException or InvalidDataException or MissingAssetException
                                           or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)
@@ -147,7 +153,7 @@ public static class Launcher
     /// screen). They make data only: the frame thread registers the assets and loads the first
     /// scene, so that every behaviour runs on it, and the window waits for both before its first frame.
     /// </summary>
-    private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log)
+    private static int RunDesktop(RunOptions options, AppPaths paths, GameLog log, Task<Settings> settings)
     {
         using var instance = TakeWindowLock(paths, log, out var refused);
         if (refused)
@@ -160,9 +166,7 @@ public static class Launcher
         var cache = new GeneratedAssetCache(paths.DataDir, log, GeneratedAssetCache.ShippedWithThisProgram);
         // The engine starts with an empty registry, which the frame thread fills before the scene loads.
         var assets = new AssetRegistry();
-        // The settings are read while the window asks for the display; it opens while the engine is made.
-        paths.EnsureCreated();
-        var settings = Task.Run(() => new Settings(Engine.SettingsPath(paths), log));
+        // The window opens while the engine is made.
         var making = Task.Run(async () =>
         {
             var made = CreateEngine(options, paths, log, contentDir, assets, await settings.ConfigureAwait(false));

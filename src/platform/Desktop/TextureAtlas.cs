@@ -103,7 +103,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
             }
         }
 
-        var fresh = new Page();
+        // The first page is half the height: it takes a scene's first frame, which waits for its
+        // storage to be made (most of the time of sending a page under a software renderer).
+        var fresh = new Page(_pages.Count == 0 && h <= PageSize / 2 ? PageSize / 2 : PageSize);
         _pages.Add(fresh);
         fresh.TryReserve(w, h, out var fx, out var fy);
         return Put(fresh, texture, fx, fy);
@@ -160,13 +162,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
         private int _shelfHeight;
         private int _cursorX;
 
-        public Page()
+        private readonly int _height;
+
+        public Page(int height)
         {
-            // Storage only, without a blank image to send (16 MB a page, a large part of a scene's
+            _height = height;
+            // Storage only, without a blank image to send (16 MB a full page, a large part of a scene's
             // load under a software renderer): smooth sampling never reaches past a texture's
             // border, so the parts of the page that nothing fills are never read.
-            var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-            Gpu = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Gpu = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(Gpu, TextureFilter.Bilinear);
         }
 
@@ -181,7 +186,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 _cursorX = 0;
             }
 
-            if (_shelfY + h > PageSize || w > PageSize)
+            if (_shelfY + h > _height || w > PageSize)
             {
                 x = y = 0;
                 return false;
