@@ -37,20 +37,22 @@ public sealed class TextLabel : Component, ISceneComponent<TextLabel>, IDrawable
     private string? _wrappedText;
     private float _wrappedWidth = float.NaN;
     private float _wrappedFontSize = float.NaN;
+    private TextMeasure? _wrappedMeasure;
 
     /// <summary>
     /// The (start, length) in <see cref="Text"/> of each line it draws as, at a wrap width and font
-    /// size in the unit of <paramref name="measure"/>; wrapped again only when one of them changes.
+    /// size in the unit of <paramref name="measure"/>; wrapped again only when one of them, or the measure, changes.
     /// </summary>
     public IReadOnlyList<(int Start, int Length)> WrappedLines(float width, float fontSize, TextMeasure measure)
     {
         var text = Text;
-        if (!string.Equals(text, _wrappedText, StringComparison.Ordinal) || !width.Equals(_wrappedWidth) || !fontSize.Equals(_wrappedFontSize))
+        if (!string.Equals(text, _wrappedText, StringComparison.Ordinal) || !width.Equals(_wrappedWidth) || !fontSize.Equals(_wrappedFontSize) || !ReferenceEquals(measure, _wrappedMeasure))
         {
             TextWrap.Wrap(text, width, measure, _lines);
             _wrappedText = text;
             _wrappedWidth = width;
             _wrappedFontSize = fontSize;
+            _wrappedMeasure = measure;
         }
 
         return _lines;

@@ -76,7 +76,7 @@ internal sealed unsafe class FontCache : IDisposable
         return font;
     }
 
-    /// <summary>Notes a size that a frame about to be drawn needs, for <see cref="RenderWanted"/>.</summary>
+    /// <summary>Notes a size that a frame about to be drawn needs, for <see cref="StartWanted"/>.</summary>
     public void Want(float pixelSize)
     {
         if (_file is not null && !_fonts.ContainsKey(SizeFor(pixelSize)))
@@ -138,8 +138,15 @@ internal sealed unsafe class FontCache : IDisposable
 
         _rendering = null;
         var sizes = rendering.Sizes;
-        var rendered = rendering.Work.GetAwaiter().GetResult();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        (nint Glyphs, Image Atlas, nint Recs)[] rendered;
+        try
+        {
+            rendered = rendering.Work.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         for (var i = 0; i < sizes.Length; i++)
         {
             var (glyphs, atlas, recs) = rendered[i];
@@ -148,6 +155,11 @@ internal sealed unsafe class FontCache : IDisposable
                 if (glyphs != 0)
                 {
                     Raylib.UnloadFontData((GlyphInfo*)glyphs, Codepoints.Length);
+                }
+
+                if (recs != 0)
+                {
+                    Raylib.MemFree((void*)recs);
                 }
 
                 // Left to For, which falls back to the built-in face with its one warning.
@@ -164,6 +176,13 @@ internal sealed unsafe class FontCache : IDisposable
                 Glyphs = (GlyphInfo*)glyphs,
             };
             Raylib.UnloadImage(atlas);
+            if (font.Texture.Id == 0)
+            {
+                // No GPU copy: left to For, which says so once and falls back to the built-in face.
+                Raylib.UnloadFont(font);
+                continue;
+            }
+
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _fonts[sizes[i]] = font;
         }

@@ -18,6 +18,9 @@ internal sealed unsafe class RaylibPainter : IPainter
     private readonly FontCache _fonts;
     private readonly Texture _white;
     private readonly TextMeasure _measureLine;
+    // What the passes that only get a first frame ready measure with: a measure of its own, so that
+    // lines wrapped by it are never taken for lines wrapped with the real face.
+    private readonly TextMeasure _roughMeasureLine;
     private Font _measureFont;
     private float _measureSize;
     private float _measureSpacing;
@@ -28,6 +31,7 @@ internal sealed unsafe class RaylibPainter : IPainter
         _fonts = fonts;
         _white = white;
         _measureLine = MeasureLine;
+        _roughMeasureLine = MeasureLine;
     }
 
     /// <summary>The layer's view that positions are seen through; set before each drawing.</summary>
@@ -200,7 +204,7 @@ internal sealed unsafe class RaylibPainter : IPainter
             _measureFont = Raylib.GetFontDefault();
             _measureSize = fontSize;
             _measureSpacing = fontSize / 10;
-            return _measureLine;
+            return _roughMeasureLine;
         }
 
         _measureFont = _fonts.For(fontSize);

@@ -81,4 +81,16 @@ public sealed class TextWrapTests
         Assert.Equal([(0, 13)], label.WrappedLines(20, 20, counting));
         Assert.Equal("Beep bo beep! ", label.Text);
     }
+
+    [Fact]
+    public void Lines_wrapped_with_one_measure_are_not_kept_for_another()
+    {
+        // A first frame's preparing pass measures with a rough face; the drawing that follows must wrap with the real one.
+        TextMeasure rough = text => text.Length * 2;
+        TextMeasure real = text => text.Length;
+        var label = new TextLabel { Text = "Beep bo beep! ", WrapWidth = 1 };
+
+        Assert.Equal(3, label.WrappedLines(10, 20, rough).Count);
+        Assert.Equal([(0, 7), (8, 5)], label.WrappedLines(10, 20, real));
+    }
 }
