@@ -96,7 +96,13 @@ public sealed class HitFeedback : Behaviour, IPressListener
         var playerLane = scene.TryFind(PlayerCanvases[level - 1]);
         var enemyLane = scene.TryFind(EnemyCanvases[level - 1]);
         _player = [.. PlayerTags.Select(tag => NotesOf(playerLane, tag))];
-        _enemy = [.. EnemyTags.SelectMany(tag => NotesOf(enemyLane, tag))];
+        var enemy = new List<Note>();
+        foreach (var tag in EnemyTags)
+        {
+            enemy.AddRange(NotesOf(enemyLane, tag));
+        }
+
+        _enemy = [.. enemy];
         _rise = RisePerStep[level - 1] * (playerLane?.Transform.Parent?.WorldScale.Y ?? 1);
         if (scene.TryFind("Readout_Band") is { } band && band.TryGetComponent<UIImage>() is { } bandImage)
         {
@@ -299,8 +305,21 @@ public sealed class HitFeedback : Behaviour, IPressListener
     {
         var root = scene.CreateObject("HitFeedback Layer");
         root.AddComponent(new Canvas { ScreenSpace = true, SortingOrder = Layer });
-        var laneX = _receptors.Average(r => r.Position.X);
-        var enemyX = EnemyReceptors.Select(n => scene.TryFind(n)?.Transform.Position.X ?? 0).Average();
+        // Summed in double and divided once, as an average of floats is.
+        var laneSum = 0d;
+        foreach (var receptor in _receptors)
+        {
+            laneSum += receptor.Position.X;
+        }
+
+        var enemySum = 0d;
+        foreach (var name in EnemyReceptors)
+        {
+            enemySum += scene.TryFind(name)?.Transform.Position.X ?? 0;
+        }
+
+        var laneX = (float)(laneSum / _receptors.Length);
+        var enemyX = (float)(enemySum / EnemyReceptors.Length);
         var top = _receptors[0].Position.Y;
 
         Label(root, "Lane_You", new Vector3(laneX, top + 0.95f, 0), "YOU", 0.36f, PerfectColour);
@@ -356,6 +375,8 @@ public sealed class HitFeedback : Behaviour, IPressListener
     private static UIImage Image(SceneObject parent, string name, Vector3 position, Vector2 size, Colour colour, int order)
         => UiNode(parent, name, position).AddComponent(new UIImage { Size = size, Colour = colour, SortingOrder = order });
 
+    // Plain loops, not LINQ: LINQ over a struct of ours is code the ahead-of-time compiler cannot
+    // see, and compiling it at the battle's start cost more than the battle's whole set-up.
     private static Note[] NotesOf(SceneObject? lane, string tag)
     {
         if (lane is null)
@@ -363,7 +384,16 @@ public sealed class HitFeedback : Behaviour, IPressListener
             return [];
         }
 
-        return [.. lane.Children.Where(o => o.CompareTag(tag) && o.TryGetComponent<SpriteRenderer>() is not null).Select(o => new Note(o))];
+        var notes = new List<Note>();
+        foreach (var child in lane.Children)
+        {
+            if (child.CompareTag(tag) && child.TryGetComponent<SpriteRenderer>() is not null)
+            {
+                notes.Add(new Note(child));
+            }
+        }
+
+        return [.. notes];
     }
 
     private enum NoteState : byte
