@@ -42,11 +42,7 @@ public static class Launcher
             // The version line comes first: it is what a bug report quotes.
             GameStart.Begin(log, options, paths);
             // A window's size is in the settings: they are read while the rest of the start goes on.
-            var settings = options.Headless ? null : Task.Run(() =>
-            {
-                paths.EnsureCreated();
-                return new Settings(Engine.SettingsPath(paths), log);
-            });
+            var settings = options.Headless ? null : Task.Run(() => new Settings(Engine.SettingsPath(paths), log));
             if (paths.RemoveStaleTemporaries() is > 0 and var stale)
             {
                 log.Info($"removed {stale} temporary files that an interrupted start left behind");
@@ -54,7 +50,7 @@ public static class Launcher
 
             try
             {
-                return settings is null ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log, settings);
+                return options.Headless ? RunHeadless(options, paths, log) : RunDesktop(options, paths, log, settings!);
             }
             catch (Exception e) when (e is SceneFileException or JsonInputException or FormatException or InvalidDataException or MissingAssetException
                                           or IOException or UnauthorizedAccessException or ArgumentException or global::Encryption.LinkConfigurationException)

@@ -322,14 +322,7 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         }
 
         var line = $"the game's own cached {shipped} {why}; making it into the data folder's cache instead";
-        if (warn)
-        {
-            log?.Warning(line);
-        }
-        else
-        {
-            log?.Info(line);
-        }
+        log?.Write(warn ? LogLevel.Warning : LogLevel.Info, line);
     }
 
     private bool WasServed(string shipped)

@@ -49,7 +49,7 @@ public sealed class Texture
     }
 
     /// <summary>The pixels to read, where they are: mapped from the cache, or in memory.</summary>
-    public ReadOnlySpan<byte> PixelSpan => _mapped is { } mapped && !_released ? mapped.Span : Pixels;
+    public ReadOnlySpan<byte> PixelSpan => _mapped is { } mapped ? mapped.Span : Pixels;
 
     private byte[]? _pixels;
     private MappedPixels? _mapped;

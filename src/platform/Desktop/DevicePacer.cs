@@ -37,9 +37,6 @@ internal static unsafe class DevicePacer
     /// </summary>
     public static bool RunningAhead => _pace is { Held: true } pace && (Volatile.Read(ref _holds) != 0 || pace.Ahead(Now()) > 2 * DevicePace.Lead);
 
-    /// <summary>Whether the silent stream is still mixed (during the trial, or for good on a device without a clock).</summary>
-    public static bool Pacing => _pace is not null;
-
     /// <summary>Starts pacing the device that has just been opened.</summary>
     public static void Start()
     {

@@ -60,28 +60,32 @@ internal sealed unsafe class FontCache : IDisposable
             return font;
         }
 
-        // Raylib warns about every accented capital that reaches above the nominal size: expected, not news.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        font = Raylib.LoadFontEx(_file, size, Codepoints, Codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        // A size no pass asked for ahead (the window changed size, say): rendered now, the same way.
+        FinishWanted();
+        if (!_fonts.ContainsKey(size))
         {
-            Log.Warning($"the font {_file} could not be read: text uses raylib's small built-in font");
-            _file = null;
-            return Raylib.GetFontDefault();
+            _wanted.Add(size);
+            StartWanted();
+            FinishWanted();
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[size] = font;
-        return font;
+        if (_fonts.TryGetValue(size, out font))
+        {
+            return font;
+        }
+
+        Log.Warning($"the font {_file} could not be read: text uses raylib's small built-in font");
+        _file = null;
+        return Raylib.GetFontDefault();
     }
 
     /// <summary>Notes a size that a frame about to be drawn needs, for <see cref="StartWanted"/>.</summary>
     public void Want(float pixelSize)
     {
-        if (_file is not null && !_fonts.ContainsKey(SizeFor(pixelSize)))
+        var size = SizeFor(pixelSize);
+        if (_file is not null && !_fonts.ContainsKey(size))
         {
-            _wanted.Add(SizeFor(pixelSize));
+            _wanted.Add(size);
         }
     }
 
@@ -98,20 +102,15 @@ internal sealed unsafe class FontCache : IDisposable
             return;
         }
 
-        int[] sizes = [.. _wanted.Where(s => !_fonts.ContainsKey(s))];
+        int[] sizes = [.. _wanted];
         _wanted.Clear();
-        if (sizes.Length == 0)
-        {
-            return;
-        }
-
         try
         {
             _fileData ??= File.ReadAllBytes(_file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // For reads the file again and says why if it still cannot.
+            // For says, once, that the face could not be read.
             return;
         }
 
@@ -162,7 +161,7 @@ internal sealed unsafe class FontCache : IDisposable
                     Raylib.MemFree((void*)recs);
                 }
 
-                // Left to For, which falls back to the built-in face with its one warning.
+                // For falls back to the built-in face, with its one warning.
                 continue;
             }
 
@@ -178,7 +177,7 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(atlas);
             if (font.Texture.Id == 0)
             {
-                // No GPU copy: left to For, which says so once and falls back to the built-in face.
+                // No GPU copy: For falls back to the built-in face, with its one warning.
                 Raylib.UnloadFont(font);
                 continue;
             }

@@ -39,10 +39,10 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public int Drawn { get; set; }
 
+    public int Culled { get; set; }
+
     /// <summary>What a pass over the frame's drawables does: draw, or only get a scene's first frame ready.</summary>
     public PaintPass Pass { get; set; }
-
-    public int Culled { get; set; }
 
     public float UnitsPerPixel => View.UnitsPerPixel;
 

@@ -31,7 +31,7 @@ internal sealed class RaylibRenderer : IDisposable
     private Canvas?[] _canvasOf = [];
     private float _fontStageHeight;
     private Scene? _preloaded;
-    private int _listTexturesBeforeScene;
+    private int _uploadsBeforeScene;
     // The new scene's textures that its first frame did not draw: they go to the GPU once that frame is shown.
     private readonly List<Texture> _sceneTextures = [];
     private bool _sceneFirstFrame;
@@ -113,6 +113,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             LateUploads += _atlas.Uploads - uploadsBefore;
         }
+
         if (CornerText?.Invoke() is { Length: > 0 } note)
         {
             var size = MathF.Max(10, stage.Height * 0.022f);
@@ -251,8 +252,8 @@ internal sealed class RaylibRenderer : IDisposable
 
         _sceneTextures.Clear();
         // Counted from the end of the last scene's load: textures sent while the scene loaded count too.
-        SceneUploads = _atlas.Uploads - _listTexturesBeforeScene;
-        _listTexturesBeforeScene = _atlas.Uploads;
+        SceneUploads = _atlas.Uploads - _uploadsBeforeScene;
+        _uploadsBeforeScene = _atlas.Uploads;
     }
 
     /// <summary>

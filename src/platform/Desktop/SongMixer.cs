@@ -38,7 +38,7 @@ internal sealed unsafe class SongMixer : IDisposable
     }
 
     /// <summary>Whether <paramref name="clip"/> can play here.</summary>
-    public static bool Plays(AudioClip clip) => clip.SampleRate == Rate && clip.Channels is 1 or 2;
+    public static bool Plays(AudioClip clip) => clip.SampleRate == Rate;
 
     /// <summary>A new voice for <paramref name="clip"/>, silent until <see cref="Voice.Start"/>.</summary>
     public Voice Add(AudioClip clip, bool loop)
@@ -133,13 +133,13 @@ internal sealed unsafe class SongMixer : IDisposable
                 {
                     _kept = wave;
                     _mapped = (short*)(wave.File + WavHeader.Size);
-                    _frames = wave.SampleCount / _channels;
+                    _frames = clip.Frames;
                 }
             }
             else
             {
                 _samples = clip.Samples!;
-                _frames = _samples.Length / _channels;
+                _frames = clip.Frames;
             }
         }
 

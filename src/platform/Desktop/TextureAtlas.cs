@@ -162,11 +162,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
         private int _shelfHeight;
         private int _cursorX;
 
-        private readonly int _height;
-
         public Page(int height)
         {
-            _height = height;
             // Storage only, without a blank image to send (16 MB a full page, a large part of a scene's
             // load under a software renderer): smooth sampling never reaches past a texture's
             // border, so the parts of the page that nothing fills are never read.
@@ -186,7 +183,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 _cursorX = 0;
             }
 
-            if (_shelfY + h > _height || w > PageSize)
+            if (_shelfY + h > Gpu.Height || w > PageSize)
             {
                 x = y = 0;
                 return false;

@@ -140,7 +140,7 @@ public sealed partial class Engine : IDisposable
     public void LoadScene(Scene read)
     {
         ArgumentNullException.ThrowIfNull(read);
-        if (read.Engine != this || read.Running || ReferenceEquals(read, Scene))
+        if (read.Engine != this || read.Running)
         {
             throw new InvalidOperationException($"the scene '{read.Name}' was not read by this engine, or has run already");
         }
