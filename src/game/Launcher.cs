@@ -210,7 +210,14 @@ public static class Launcher
             }
 
             var engine = await making.ConfigureAwait(false);
-            prepared.TrySetResult((loaded, engine.ReadScene(options.Scene ?? FirstSceneOf(engine), loaded)));
+            var first = engine.ReadScene(options.Scene ?? FirstSceneOf(engine), loaded);
+            // The process's first collection, of everything the start has read and built, stops
+            // every managed thread for about 10 ms. Left to itself it comes in the scene's first
+            // frame, when the texture uploads ask for large buffers. Taken here, on a warm start it
+            // falls while the frame thread is still in the window system's code opening the window,
+            // where a collection does not stop it.
+            GC.Collect();
+            prepared.TrySetResult((loaded, first));
             await painting.ConfigureAwait(false);
         });
         try
