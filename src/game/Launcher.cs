@@ -42,7 +42,10 @@ public static class Launcher
             // The version line comes first: it is what a bug report quotes.
             GameStart.Begin(log, options, paths);
             // A window's size is in the settings: they are read while the rest of the start goes on.
-            var settings = options.Headless ? null : Task.Run(() => new Settings(Engine.SettingsPath(paths), log));
+            // The window waits for them (a run's first JSON read takes about 15 ms), so they get a
+            // thread of their own, which starts at once: the pool's first task waits for the pool.
+            var settings = options.Headless ? null : Task.Factory.StartNew(
+                () => new Settings(Engine.SettingsPath(paths), log), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (paths.RemoveStaleTemporaries() is > 0 and var stale)
             {
                 log.Info($"removed {stale} temporary files that an interrupted start left behind");

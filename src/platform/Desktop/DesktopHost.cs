@@ -57,9 +57,11 @@ public static class DesktopHost
             return 1;
         }
 
-        var settings = new DesktopSettings(reading.GetAwaiter().GetResult());
         // Looking through the system's font folders is work the window need not wait for.
         var fontFile = Task.Run(() => SystemFonts.Find());
+        // Raylib's library loads with its first call: while the settings are still being read.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var settings = new DesktopSettings(reading.GetAwaiter().GetResult());
         var (width, height) = options.WindowSize ?? settings.ReadWindowSize(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -72,7 +74,6 @@ public static class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device needs no window: it opens on another thread while the window does (tens of
         // milliseconds that the loading screen or the first frame would otherwise wait for).
         var audioOpening = Task.Run(() => RaylibAudio.TryOpen(log, settings));
