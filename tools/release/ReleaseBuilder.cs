@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Arrowsong.Art;
@@ -157,33 +156,12 @@ public static class ReleaseBuilder
         return archive;
     }
 
-    private static void Publish(string root, string platform, string output, string artifacts, IEnumerable<string> properties)
-    {
-        // The SDK that runs this tool (under dotnet test or dotnet run it says where it is).
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+    private static void Publish(string root, string platform, string output, string artifacts, IEnumerable<string> properties) =>
         // A build folder of its own, so that a release never shares obj/ with the developer's builds.
-        foreach (var a in new[] { "publish", Path.Combine(root, "src", "game", "Arrowsong.csproj"), "-c", "Release", "-r", platform, "--self-contained", "-o", output, "--artifacts-path", artifacts, "-nologo" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach (var p in properties)
-        {
-            start.ArgumentList.Add("-p:" + p);
-        }
-
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(start)!;
-        var output1 = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"dotnet publish for {platform} failed ({process.ExitCode}):\n{output1.GetAwaiter().GetResult()}{errors.GetAwaiter().GetResult()}");
-        }
-    }
+        DotnetHost.Run(
+            $"dotnet publish for {platform}",
+            ["publish", Path.Combine(root, "src", "game", "Arrowsong.csproj"), "-c", "Release", "-r", platform, "--self-contained", "-o", output, "--artifacts-path", artifacts, "-nologo", .. properties.Select(p => "-p:" + p)],
+            root);
 
     private static string PlayerReadMe(string files, string platform)
     {

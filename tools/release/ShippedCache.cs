@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Arrowsong.Art;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
@@ -24,9 +23,9 @@ public static class ShippedCache
     /// Makes the cache of the game whose content is in <paramref name="contentDir"/> (in
     /// <paramref name="home"/>, a data folder of the tool's own, unless an earlier build of this run
     /// made it elsewhere) and copies it into <paramref name="target"/> (FAMILY/NAME.EXT with stamps,
-    /// as the game's data folder holds them). Returns the number of assets.
+    /// as the game's data folder holds them).
     /// </summary>
-    public static int Write(string contentDir, string home, string target, TextWriter progress)
+    public static void Write(string contentDir, string home, string target, TextWriter progress)
     {
         lock (Making)
         {
@@ -34,7 +33,8 @@ public static class ShippedCache
             {
                 try
                 {
-                    return MakeAndCopy(contentDir, _madeIn, target, progress);
+                    MakeAndCopy(contentDir, _madeIn, target, progress);
+                    return;
                 }
                 catch (Exception e) when (e is IOException or InvalidOperationException)
                 {
@@ -50,16 +50,15 @@ public static class ShippedCache
             }
 
             // Only a folder made whole is one a later build may read back.
-            var count = MakeAndCopy(contentDir, home, target, progress);
+            MakeAndCopy(contentDir, home, target, progress);
             _madeIn = home;
-            return count;
         }
     }
 
     /// <summary>The command line of the tool's own process that makes the cache (<see cref="Make"/>).</summary>
     public const string MakeCommand = "--make-cache";
 
-    private static int MakeAndCopy(string contentDir, string home, string target, TextWriter progress)
+    private static void MakeAndCopy(string contentDir, string home, string target, TextWriter progress)
     {
         MakeInAProcessOfItsOwn(contentDir, home);
         var files = Files(contentDir);
@@ -81,29 +80,12 @@ public static class ShippedCache
         }
 
         progress.WriteLine($"the cache: {files.Count} pictures, icons and sounds into {target}");
-        return files.Count;
     }
 
     // Synthesising the songs on every core peaks at about 2 GB for a few seconds; in a process of its
     // own that memory goes back when it ends, not into the heap of the tool (or of the test run) for good.
-    private static void MakeInAProcessOfItsOwn(string contentDir, string home)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", typeof(ShippedCache).Assembly.Location, MakeCommand, contentDir, home })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"making the cache failed ({process.ExitCode}):\n{output.GetAwaiter().GetResult()}{errors.GetAwaiter().GetResult()}");
-        }
-    }
+    private static void MakeInAProcessOfItsOwn(string contentDir, string home) =>
+        DotnetHost.Run("making the cache", ["exec", typeof(ShippedCache).Assembly.Location, MakeCommand, contentDir, home]);
 
     /// <summary>
     /// Reads or makes into the data folder <paramref name="home"/>, as a start in a window does,
