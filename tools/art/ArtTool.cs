@@ -27,9 +27,15 @@ public static class ArtTool
     private static int IntoCache(TextWriter output) =>
         RenderCommand.IntoCache(Artwork.Family, output, (cache, log) =>
         {
-            var artwork = Artwork.For(ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize), cache, log);
-            artwork.Run();
-            return artwork.Count;
+            Artwork.MakeMissing(cache);
+            // A designer's file is checked as a start would check it, and the piece that one found
+            // unusable leaves to the generator is drawn then; without one, nothing needs the content.
+            if (Artwork.Names.Any(name => cache.FindOverride(Artwork.Family, name, "png") is not null))
+            {
+                Artwork.For(ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize), cache, log).Run();
+            }
+
+            return Artwork.Names.Count();
         });
 
     private static int IntoFolder(string dir, TextWriter output)

@@ -50,6 +50,83 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// The first half of <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, for a caller with many
+    /// files to write: when this returns the bytes are in a temporary file beside <paramref name="path"/>
+    /// (the caller may reuse its buffer), and <see cref="Staged.Complete"/> flushes that to the disk and
+    /// renames it into place, from any thread, so that the waiting for the disk is done away from the
+    /// work. Until then, and for ever when it is disposed uncompleted, the old file stays as it was.
+    /// </summary>
+    public static Staged Stage(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"not a file path: {path}", nameof(path));
+        Directory.CreateDirectory(dir);
+
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush();
+            return new Staged(full, temp, stream);
+        }
+        catch
+        {
+            stream?.Dispose();
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>A file written to its temporary name (<see cref="Stage"/>), waiting to be flushed and renamed into place.</summary>
+    public sealed class Staged : IDisposable
+    {
+        private readonly string _path;
+        private readonly string _temp;
+        private readonly FileStream _stream;
+        private bool _done;
+
+        internal Staged(string path, string temp, FileStream stream)
+        {
+            _path = path;
+            _temp = temp;
+            _stream = stream;
+        }
+
+        /// <summary>Flushes the file to the disk and renames it over the target: only now does the target change.</summary>
+        public void Complete()
+        {
+            ObjectDisposedException.ThrowIf(_done, this);
+            try
+            {
+                _stream.Flush(flushToDisk: true);
+                _stream.Dispose();
+                File.Move(_temp, _path, overwrite: true);
+                _done = true;
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        /// <summary>Removes the temporary file if the write was not completed: the target stays as it was.</summary>
+        public void Dispose()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            _stream.Dispose();
+            TryDelete(_temp);
+        }
+    }
+
+    /// <summary>
     /// Checks, before any work is done, that a later <see cref="WriteAllBytes(string, byte[])"/> to
     /// <paramref name="path"/> can succeed: the folder is made if need be and a temporary file is
     /// created in it and removed again, as the real write will do.
