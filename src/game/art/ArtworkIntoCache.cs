@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Arrowsong.Platform.Assets;
@@ -11,6 +10,9 @@ public sealed partial class Artwork
     // its journal take many files in one commit.
     private const int Syncers = 8;
 
+    // A piece's file of at least this size is filled ahead while the piece is drawn (AtomicFile.Reserve).
+    private const int ReserveAhead = 1 << 20;
+
     /// <summary>
     /// Draws into <paramref name="cache"/> every piece that it lacks and that no designer's file
     /// replaces, as a first start would, but into no texture: the art tool's render. Pieces are drawn
@@ -19,7 +21,7 @@ public sealed partial class Artwork
     /// to a few other threads, so that no core waits on the disk while there is drawing left. A
     /// drawing library that cannot be loaded leaves the pieces undrawn, for <see cref="Run"/> to say why.
     /// </summary>
-    /// <param name="drawers">How many threads draw: one a core unless told.</param>
+    /// <param name="drawers">How many threads draw: unless told, one a core, up to as many as the pieces need.</param>
     public static void MakeMissing(GeneratedAssetCache cache, int? drawers = null)
     {
         ArgumentNullException.ThrowIfNull(cache);
@@ -50,6 +52,9 @@ public sealed partial class Artwork
                     buffer = new byte[length];
                 }
 
+                // A large piece's file is filled ahead on another core while it is drawn: writing
+                // 8 MB into a new file took the drawing core longer than the last piece had left.
+                var reserved = length >= ReserveAhead ? Task.Run(() => cache.Reserve(Family, piece.Name, Stamp(piece.Name), CacheExtension, length)) : null;
                 try
                 {
                     piece.RenderInto(buffer, 12);
@@ -57,11 +62,16 @@ public sealed partial class Artwork
                 catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
                 {
                     Volatile.Write(ref cannotDraw, 1);
+                    reserved?.GetAwaiter().GetResult()?.Dispose();
                     break;
                 }
 
                 Header(buffer, piece.PixelWidth, piece.PixelHeight);
-                if (cache.Stage(Family, piece.Name, Stamp(piece.Name), CacheExtension, buffer.AsSpan(0, length)) is { } store)
+                var bytes = buffer.AsSpan(0, length);
+                var store = reserved is null
+                    ? cache.Stage(Family, piece.Name, Stamp(piece.Name), CacheExtension, bytes)
+                    : reserved.GetAwaiter().GetResult() is { } ahead && ahead.Write(bytes) ? ahead : null;
+                if (store is not null)
                 {
                     staged.Add(store);
                 }
@@ -93,7 +103,10 @@ public sealed partial class Artwork
             return thread;
         }
 
-        var drawing = Enumerable.Range(0, Math.Max(1, drawers ?? Environment.ProcessorCount)).Select(_ => Start(Draw, "art drawer")).ToArray();
+        // No more drawers than it takes to draw the rest while one draws the largest piece: the cores
+        // share one memory, and more of them only made that piece slower and cost CPU time.
+        var enough = (int)Math.Ceiling(pieces.Sum(p => p.PixelWidth * (double)p.PixelHeight) / (pieces[0].PixelWidth * (double)pieces[0].PixelHeight));
+        var drawing = Enumerable.Range(0, Math.Max(1, drawers ?? Math.Min(enough, Environment.ProcessorCount))).Select(_ => Start(Draw, "art drawer")).ToArray();
         var syncers = Enumerable.Range(0, Syncers).Select(_ => Start(Sync, "art syncer")).ToArray();
         foreach (var drawer in drawing)
         {

@@ -113,12 +113,23 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     /// </summary>
     public PendingStore? Stage(string family, string name, string stamp, string extension, ReadOnlySpan<byte> bytes)
     {
+        var store = Reserve(family, name, stamp, extension, 0);
+        return store is not null && store.Write(bytes) ? store : null;
+    }
+
+    /// <summary>
+    /// <see cref="Stage"/> with the asset's bytes still to come (<see cref="PendingStore.Write"/>):
+    /// its temporary file is filled ahead (<see cref="AtomicFile.Reserve"/>) with
+    /// <paramref name="bytes"/> zeros, for a caller that has a core free while it makes a large asset.
+    /// </summary>
+    public PendingStore? Reserve(string family, string name, string stamp, string extension, long bytes)
+    {
         var file = CacheFile(family, name, extension);
         Tell(family, "made", $"{family}: making what is missing into {CacheDirectory(family)}");
         AtomicFile.Staged? asset = null;
         try
         {
-            asset = AtomicFile.Stage(file, bytes);
+            asset = AtomicFile.Reserve(file, bytes);
             return new PendingStore(this, asset, AtomicFile.Stage(file + ".stamp", Encoding.UTF8.GetBytes(stamp)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,6 +152,22 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
             _cache = cache;
             _asset = asset;
             _stamp = stamp;
+        }
+
+        /// <summary>Writes the asset's bytes into its temporary file; false (logged, and the store given up) when they cannot be written.</summary>
+        public bool Write(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                _asset.Write(bytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _cache.StoreFailed(e);
+                Dispose();
+                return false;
+            }
         }
 
         /// <summary>Flushes both to the disk and renames them into place, the asset first: an interrupted store only costs a regeneration.</summary>

@@ -58,7 +58,30 @@ public static class AtomicFile
     /// </summary>
     public static Staged Stage(string path, ReadOnlySpan<byte> bytes)
     {
+        var staged = Reserve(path, 0);
+        try
+        {
+            staged.Write(bytes);
+            return staged;
+        }
+        catch
+        {
+            staged.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Stage"/> with the bytes still to come: the temporary file is filled with
+    /// <paramref name="length"/> zeros now, and <see cref="Staged.Write"/> puts the real bytes over
+    /// them later. Filling a new file is where the time of a large write goes (the system finds and
+    /// clears a page for every 4 KiB of it); done ahead, on a core with nothing else to do, it leaves
+    /// only a copy for the moment the bytes are there.
+    /// </summary>
+    public static Staged Reserve(string path, long length)
+    {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"not a file path: {path}", nameof(path));
         Directory.CreateDirectory(dir);
@@ -67,10 +90,14 @@ public static class AtomicFile
         FileStream? stream = null;
         try
         {
-            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            stream.Write(bytes);
-            stream.Flush();
-            return new Staged(full, temp, stream);
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            var zeros = new byte[(int)Math.Min(length, 1 << 20)];
+            for (long written = 0; written < length; written += zeros.Length)
+            {
+                stream.Write(zeros, 0, (int)Math.Min(zeros.Length, length - written));
+            }
+
+            return new Staged(full, temp, stream, length);
         }
         catch
         {
@@ -86,13 +113,27 @@ public static class AtomicFile
         private readonly string _path;
         private readonly string _temp;
         private readonly FileStream _stream;
+        private readonly long _length;
         private bool _done;
 
-        internal Staged(string path, string temp, FileStream stream)
+        internal Staged(string path, string temp, FileStream stream, long length)
         {
             _path = path;
             _temp = temp;
             _stream = stream;
+            _length = length;
+        }
+
+        /// <summary>Writes the file's bytes: as many as were reserved (<see cref="Reserve"/>), or any number for a file staged empty.</summary>
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            ObjectDisposedException.ThrowIf(_done, this);
+            if (_length != 0 && bytes.Length != _length)
+            {
+                throw new ArgumentException($"{bytes.Length} bytes for a file of {_length}", nameof(bytes));
+            }
+
+            RandomAccess.Write(_stream.SafeFileHandle, bytes, 0);
         }
 
         /// <summary>Flushes the file to the disk and renames it over the target: only now does the target change.</summary>

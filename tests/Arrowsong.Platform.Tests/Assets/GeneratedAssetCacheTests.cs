@@ -93,6 +93,14 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Assert.Equal(0, _made);
         Assert.Equal(["cache/sprites/Map_2.rgba", "cache/sprites/Map_2.rgba.stamp"], _data.Files());
         Assert.Equal($"sprites: making what is missing into {cache.CacheDirectory("sprites")}", _log.Lines[0]);
+
+        // Filled ahead while the asset is made, its bytes written when they are there.
+        var ahead = cache.Reserve("sprites", "Map_1", "v1", "rgba", 4);
+        Assert.NotNull(ahead);
+        Assert.True(ahead.Write([5, 6, 7, 8]));
+        ahead.Complete();
+        Assert.Equal([5, 6, 7, 8], cache.GetOrGenerate("sprites", "Map_1", "v1", "rgba", () => Make(1)));
+        Assert.Equal(0, _made);
     }
 
     [Fact]

@@ -92,15 +92,24 @@ public sealed class AtomicFileTests : IDisposable
     /// the old file is the only one under the name, and nothing of the new one is left behind.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_staged_write_changes_nothing_until_it_is_completed_on_any_thread(bool complete)
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public async Task A_staged_write_changes_nothing_until_it_is_completed_on_any_thread(bool reserved, bool complete)
     {
         string path = _dir.PathOf("Map_2.rgba");
         AtomicFile.WriteAllText(path, "old");
+        var content = "the new content"u8.ToArray();
 
-        using (var staged = AtomicFile.Stage(path, "the new content"u8))
+        using (var staged = reserved ? AtomicFile.Reserve(path, content.Length) : AtomicFile.Stage(path, content))
         {
+            if (reserved)
+            {
+                Assert.Throws<ArgumentException>(() => staged.Write(content.AsSpan(1)));
+                staged.Write(content);
+            }
+
             Assert.Equal("old", File.ReadAllText(path));
             Assert.Equal(2, _dir.Files().Length);
             if (complete)
