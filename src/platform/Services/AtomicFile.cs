@@ -11,6 +11,9 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    // What Reserve fills a file with, a piece at a time (never written to).
+    private static readonly byte[] Zeros = new byte[64 * 1024];
+
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte order mark.</summary>
     public static void WriteAllText(string path, string text)
     {
@@ -91,10 +94,9 @@ public static class AtomicFile
         try
         {
             stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-            var zeros = new byte[(int)Math.Min(length, 1 << 20)];
-            for (long written = 0; written < length; written += zeros.Length)
+            for (long written = 0; written < length; written += Zeros.Length)
             {
-                stream.Write(zeros, 0, (int)Math.Min(zeros.Length, length - written));
+                stream.Write(Zeros, 0, (int)Math.Min(Zeros.Length, length - written));
             }
 
             return new Staged(full, temp, stream, length);
