@@ -55,14 +55,27 @@ public sealed partial class Artwork
                 // A large piece's file is filled ahead on another core while it is drawn: writing
                 // 8 MB into a new file took the drawing core longer than the last piece had left.
                 var reserved = length >= ReserveAhead ? Task.Run(() => cache.Reserve(Family, piece.Name, Stamp(piece.Name), CacheExtension, length)) : null;
+                var drawn = false;
                 try
                 {
                     piece.RenderInto(buffer, 12);
+                    drawn = true;
                 }
                 catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
                 {
                     Volatile.Write(ref cannotDraw, 1);
-                    reserved?.GetAwaiter().GetResult()?.Dispose();
+                }
+                finally
+                {
+                    // A piece not drawn leaves no file behind, not even the one filled ahead.
+                    if (!drawn)
+                    {
+                        reserved?.GetAwaiter().GetResult()?.Dispose();
+                    }
+                }
+
+                if (!drawn)
+                {
                     break;
                 }
 
