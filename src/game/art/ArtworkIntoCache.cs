@@ -117,7 +117,8 @@ public sealed partial class Artwork
         }
 
         // No more drawers than it takes to draw the rest while one draws the largest piece: the cores
-        // share one memory, and more of them only made that piece slower and cost CPU time.
+        // share one memory, and more of them slowed that piece down and cost CPU time without
+        // finishing any sooner.
         var enough = (int)Math.Ceiling(pieces.Sum(p => p.PixelWidth * (double)p.PixelHeight) / (pieces[0].PixelWidth * (double)pieces[0].PixelHeight));
         var drawing = Enumerable.Range(0, Math.Max(1, drawers ?? Math.Min(enough, Environment.ProcessorCount))).Select(_ => Start(Draw, "art drawer")).ToArray();
         var syncers = Enumerable.Range(0, Syncers).Select(_ => Start(Sync, "art syncer")).ToArray();
