@@ -17,12 +17,16 @@ public static class ArtTool
           render --out DIR  write them as PNG files NAME.png into DIR instead, at the size the game draws them
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        RenderCommand.Run(args, Usage, output, error, outDir =>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        // A render nearly always draws: the drawing library loads while the command line and the folders are read.
+        Artwork.LoadDrawingLibraryAhead();
+        return RenderCommand.Run(args, Usage, output, error, outDir =>
         {
             var count = outDir is null ? IntoCache(output) : IntoFolder(outDir, output);
             return string.Create(CultureInfo.InvariantCulture, $"{count} sprites");
         });
+    }
 
     private static int IntoCache(TextWriter output) =>
         RenderCommand.IntoCache(Artwork.Family, output, (cache, log) =>

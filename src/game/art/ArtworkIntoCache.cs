@@ -25,10 +25,10 @@ public sealed partial class Artwork
     public static void MakeMissing(GeneratedAssetCache cache, int? drawers = null)
     {
         ArgumentNullException.ThrowIfNull(cache);
-        var pieces = Catalog.Pieces.Values
-            .OrderByDescending(p => p.PixelWidth * (long)p.PixelHeight)
-            .ThenBy(p => p.Name, StringComparer.Ordinal)
-            .ToArray();
+        var pieces = Catalog.Pieces.Values.ToArray();
+        Array.Sort(pieces, (a, b) => (b.PixelWidth * (long)b.PixelHeight).CompareTo(a.PixelWidth * (long)a.PixelHeight) is var bySize and not 0
+            ? bySize
+            : string.CompareOrdinal(a.Name, b.Name));
         using var staged = new BlockingCollection<GeneratedAssetCache.PendingStore>();
         var next = -1;
         var cannotDraw = 0;
@@ -141,6 +141,21 @@ public sealed partial class Artwork
 
         fault?.Throw();
     }
+
+    /// <summary>
+    /// Loads the drawing library on a thread of its own (10 to 15 ms), for a caller with other things
+    /// to set up before it draws. A library that cannot be loaded is left to the drawing to report.
+    /// </summary>
+    public static void LoadDrawingLibraryAhead() => new Thread(() =>
+    {
+        try
+        {
+            using var bitmap = new SkiaSharp.SKBitmap();
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+        }
+    }) { IsBackground = true, Name = "drawing library" }.Start();
 
     // Only a file that is there can be cached: the stamp (a hash, whose first use loads the system's
     // crypto library) is worked out for those alone, and an empty cache starts drawing at once.
