@@ -17,19 +17,29 @@ public static class ArtTool
           render --out DIR  write them as PNG files NAME.png into DIR instead, at the size the game draws them
         """;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        RenderCommand.Run(args, Usage, output, error, outDir =>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        // A render nearly always draws: the drawing library loads while the command line and the folders are read.
+        Artwork.LoadDrawingLibraryAhead();
+        return RenderCommand.Run(args, Usage, output, error, outDir =>
         {
             var count = outDir is null ? IntoCache(output) : IntoFolder(outDir, output);
             return string.Create(CultureInfo.InvariantCulture, $"{count} sprites");
         });
+    }
 
     private static int IntoCache(TextWriter output) =>
         RenderCommand.IntoCache(Artwork.Family, output, (cache, log) =>
         {
-            var artwork = Artwork.For(ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize), cache, log);
-            artwork.Run();
-            return artwork.Count;
+            Artwork.MakeMissing(cache);
+            // A designer's file is checked as a start would check it, and the piece that one found
+            // unusable leaves to the generator is drawn then; without one, nothing needs the content.
+            if (Artwork.Names.Any(name => cache.FindOverride(Artwork.Family, name, "png") is not null))
+            {
+                Artwork.For(ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize), cache, log).Run();
+            }
+
+            return Artwork.Names.Count();
         });
 
     private static int IntoFolder(string dir, TextWriter output)

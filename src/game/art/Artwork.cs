@@ -12,7 +12,7 @@ namespace Arrowsong.Art;
 /// the cache, else it is drawn (on several threads) and cached. Sizes in world units never change:
 /// a sprite keeps the size its assets.json entry gives, whatever the resolution of its image.
 /// </summary>
-public sealed class Artwork
+public sealed partial class Artwork
 {
     /// <summary>Bump when any drawing code changes, so that every cached picture is drawn again.</summary>
     public const string Version = "art-11";
@@ -276,11 +276,16 @@ public sealed class Artwork
     internal static byte[] Encode(byte[] rgba, int width, int height)
     {
         var bytes = new byte[12 + rgba.Length];
-        Magic.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
+        Header(bytes, width, height);
         Buffer.BlockCopy(rgba, 0, bytes, 12, rgba.Length);
         return bytes;
+    }
+
+    private static void Header(Span<byte> bytes, int width, int height)
+    {
+        Magic.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[8..], height);
     }
 
     /// <summary>

@@ -97,13 +97,110 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
-            {
-                log?.Warning($"the cache in {Path.Combine(DataDirectory, "cache")} cannot be written ({e.Message}); pictures and sounds are made afresh each start until it can");
-            }
+            StoreFailed(e);
         }
 
         return made;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="bytes"/>, made by the caller under <paramref name="stamp"/>, as
+    /// <see cref="GetOrGenerate"/> stores what it makes, in two steps for a caller that makes many
+    /// assets at once: the bytes are in temporary files when this returns (the caller may reuse its
+    /// buffer), and <see cref="PendingStore.Complete"/> flushes them to the disk and puts them in
+    /// place, from any thread. Null when the cache cannot be written, which is logged as
+    /// <see cref="GetOrGenerate"/> logs it.
+    /// </summary>
+    public PendingStore? Stage(string family, string name, string stamp, string extension, ReadOnlySpan<byte> bytes)
+    {
+        var store = Reserve(family, name, stamp, extension, 0);
+        return store is not null && store.Write(bytes) ? store : null;
+    }
+
+    /// <summary>
+    /// <see cref="Stage"/> with the asset's bytes still to come (<see cref="PendingStore.Write"/>):
+    /// its temporary file is filled ahead (<see cref="AtomicFile.Reserve"/>) with
+    /// <paramref name="bytes"/> zeros, for a caller that has a core free while it makes a large asset.
+    /// </summary>
+    public PendingStore? Reserve(string family, string name, string stamp, string extension, long bytes)
+    {
+        var file = CacheFile(family, name, extension);
+        Tell(family, "made", $"{family}: making what is missing into {CacheDirectory(family)}");
+        AtomicFile.Staged? asset = null;
+        try
+        {
+            asset = AtomicFile.Reserve(file, bytes);
+            return new PendingStore(this, asset, AtomicFile.Stage(file + ".stamp", Encoding.UTF8.GetBytes(stamp)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            asset?.Dispose();
+            StoreFailed(e);
+            return null;
+        }
+    }
+
+    /// <summary>An asset and its stamp in temporary files (<see cref="Stage"/>), waiting to be put in place.</summary>
+    public sealed class PendingStore : IDisposable
+    {
+        private readonly GeneratedAssetCache _cache;
+        private readonly AtomicFile.Staged _asset;
+        private readonly AtomicFile.Staged _stamp;
+
+        internal PendingStore(GeneratedAssetCache cache, AtomicFile.Staged asset, AtomicFile.Staged stamp)
+        {
+            _cache = cache;
+            _asset = asset;
+            _stamp = stamp;
+        }
+
+        /// <summary>Writes the asset's bytes into its temporary file; false (logged, and the store given up) when they cannot be written.</summary>
+        public bool Write(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                _asset.Write(bytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _cache.StoreFailed(e);
+                Dispose();
+                return false;
+            }
+        }
+
+        /// <summary>Flushes both to the disk and renames them into place, the asset first: an interrupted store only costs a regeneration.</summary>
+        public void Complete()
+        {
+            try
+            {
+                _asset.Complete();
+                _stamp.Complete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _cache.StoreFailed(e);
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            _asset.Dispose();
+            _stamp.Dispose();
+        }
+    }
+
+    private void StoreFailed(Exception e)
+    {
+        if (Interlocked.Exchange(ref _storeFailed, 1) == 0)
+        {
+            log?.Warning($"the cache in {Path.Combine(DataDirectory, "cache")} cannot be written ({e.Message}); pictures and sounds are made afresh each start until it can");
+        }
     }
 
     /// <summary>

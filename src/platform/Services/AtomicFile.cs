@@ -11,6 +11,9 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    // What Reserve fills a file with, a piece at a time (never written to).
+    private static readonly byte[] Zeros = new byte[64 * 1024];
+
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte order mark.</summary>
     public static void WriteAllText(string path, string text)
     {
@@ -46,6 +49,123 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The first half of <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, for a caller with many
+    /// files to write: when this returns the bytes are in a temporary file beside <paramref name="path"/>
+    /// (the caller may reuse its buffer), and <see cref="Staged.Complete"/> flushes that to the disk and
+    /// renames it into place, from any thread, so that the waiting for the disk is done away from the
+    /// work. Until then, and for ever when it is disposed uncompleted, the old file stays as it was.
+    /// </summary>
+    public static Staged Stage(string path, ReadOnlySpan<byte> bytes)
+    {
+        var staged = Reserve(path, 0);
+        try
+        {
+            staged.Write(bytes);
+            return staged;
+        }
+        catch
+        {
+            staged.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Stage"/> with the bytes still to come: the temporary file is filled with
+    /// <paramref name="length"/> zeros now, and <see cref="Staged.Write"/> puts the real bytes over
+    /// them later. Filling a new file is where the time of a large write goes (the system finds and
+    /// clears a page for every 4 KiB of it); done ahead, on a core with nothing else to do, it leaves
+    /// only a copy for the moment the bytes are there.
+    /// </summary>
+    public static Staged Reserve(string path, long length)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"not a file path: {path}", nameof(path));
+        Directory.CreateDirectory(dir);
+
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            for (long written = 0; written < length; written += Zeros.Length)
+            {
+                stream.Write(Zeros, 0, (int)Math.Min(Zeros.Length, length - written));
+            }
+
+            return new Staged(full, temp, stream, length);
+        }
+        catch
+        {
+            stream?.Dispose();
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>A file written to its temporary name (<see cref="Stage"/>), waiting to be flushed and renamed into place.</summary>
+    public sealed class Staged : IDisposable
+    {
+        private readonly string _path;
+        private readonly string _temp;
+        private readonly FileStream _stream;
+        private readonly long _length;
+        private bool _done;
+
+        internal Staged(string path, string temp, FileStream stream, long length)
+        {
+            _path = path;
+            _temp = temp;
+            _stream = stream;
+            _length = length;
+        }
+
+        /// <summary>Writes the file's bytes: as many as were reserved (<see cref="Reserve"/>), or any number for a file staged empty.</summary>
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            ObjectDisposedException.ThrowIf(_done, this);
+            if (_length != 0 && bytes.Length != _length)
+            {
+                throw new ArgumentException($"{bytes.Length} bytes for a file of {_length}", nameof(bytes));
+            }
+
+            RandomAccess.Write(_stream.SafeFileHandle, bytes, 0);
+        }
+
+        /// <summary>Flushes the file to the disk and renames it over the target: only now does the target change.</summary>
+        public void Complete()
+        {
+            ObjectDisposedException.ThrowIf(_done, this);
+            try
+            {
+                _stream.Flush(flushToDisk: true);
+                _stream.Dispose();
+                File.Move(_temp, _path, overwrite: true);
+                _done = true;
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        /// <summary>Removes the temporary file if the write was not completed: the target stays as it was.</summary>
+        public void Dispose()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            _stream.Dispose();
+            TryDelete(_temp);
         }
     }
 

@@ -30,6 +30,35 @@ public sealed class ArtToolTests
         }
     }
 
+    /// <summary>
+    /// The tool as a designer or a build runs it, in a process of its own: an empty home gets every
+    /// sprite and its stamp, no temporary file is left, and a designer's PNG stands in for its sprite
+    /// unless it is no PNG, when the sprite is drawn after all (with the start's warning).
+    /// </summary>
+    [Fact]
+    public void Render_fills_a_homes_cache_but_for_a_designers_good_file()
+    {
+        var home = Directory.CreateTempSubdirectory("arrowsong-art-home-").FullName;
+        try
+        {
+            var designs = Directory.CreateDirectory(Path.Combine(home, "data", "assets", "sprites")).FullName;
+            AtomicFile.WriteAllBytes(Path.Combine(designs, "LoiKhen_Hay.png"), Artwork.Png("LoiKhen_Hay"));
+            AtomicFile.WriteAllText(Path.Combine(designs, "So_5.png"), "not a picture");
+
+            var (code, output, errors) = Runner.GameProcess.Run(home, ["render"], gameDll: Path.Combine(AppContext.BaseDirectory, "arrowsong-art.dll"));
+
+            Assert.True(code == 0, errors);
+            var cache = Path.Combine(home, "data", "cache", Artwork.Family);
+            var expected = Artwork.Names.Where(n => n != "LoiKhen_Hay").SelectMany(n => new[] { n + ".rgba", n + ".rgba.stamp" }).Order(StringComparer.Ordinal);
+            Assert.Equal(expected, Directory.GetFiles(cache, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Single(output.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("So_5.png", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("draw")]

@@ -128,6 +128,51 @@ public sealed class ArtworkTests : IDisposable
         Assert.Equal(Artwork.Names.Count(), files.Length);
     }
 
+    /// <summary>
+    /// The art tool draws into buffers that each thread reuses, largest piece first, and writes them
+    /// on other threads: whatever the number of threads, it must leave the very files a first start
+    /// leaves, byte for byte.
+    /// </summary>
+    [Fact]
+    public void Making_what_is_missing_leaves_the_files_a_first_start_leaves_for_one_drawer_or_several()
+    {
+        Run(ArtRegistry());
+        var started = CacheFiles(DataDir);
+        Assert.Equal(2 * Artwork.Names.Count(), started.Count);
+        foreach (var drawers in new[] { 1, 3 })
+        {
+            var home = Path.Combine(_home, $"made by {drawers}");
+            Artwork.MakeMissing(new GeneratedAssetCache(home, _log), drawers);
+            var made = CacheFiles(home);
+            Assert.Equal(started.Keys, made.Keys);
+            Assert.All(started, file => Assert.True(file.Value.AsSpan().SequenceEqual(made[file.Key]), $"{file.Key} with {drawers} drawers"));
+        }
+    }
+
+    [Fact]
+    public void Making_what_is_missing_leaves_a_designers_piece_and_what_is_cached_alone()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(DataDir, "assets", "sprites")).FullName;
+        AtomicFile.WriteAllBytes(Path.Combine(dir, "LoiKhen_Hay.png"), Png(64, 24, SKColors.Orange));
+        var cache = new GeneratedAssetCache(DataDir, _log);
+        Artwork.MakeMissing(cache);
+        var map = Path.Combine(DataDir, "cache", Artwork.Family, "Map_2.rgba");
+        var drawn = File.GetLastWriteTimeUtc(map);
+
+        Artwork.MakeMissing(cache);
+
+        Assert.Equal(drawn, File.GetLastWriteTimeUtc(map));
+        Assert.False(File.Exists(Path.Combine(DataDir, "cache", Artwork.Family, "LoiKhen_Hay.rgba")));
+        Assert.True(Artwork.For(ArtRegistry(), cache, _log).IsWarm);
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+    }
+
+    private static Dictionary<string, byte[]> CacheFiles(string dataDir)
+    {
+        var dir = Path.Combine(dataDir, "cache", Artwork.Family);
+        return Directory.GetFiles(dir).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+    }
+
     [Fact]
     public void A_damaged_cache_file_is_drawn_again()
     {

@@ -71,8 +71,36 @@ public sealed class GeneratedAssetCacheTests : IDisposable
         Assert.Equal([1, 1, 1], cache.GetOrGenerate("sounds", "Beep", "v1", "wav", () => Make(1)));
         // Said once for the folder, not once for each of the hundred-odd pieces of a start.
         Assert.Equal([2, 2, 2], cache.GetOrGenerate("sounds", "Boop", "v1", "wav", () => Make(2)));
+        Assert.Null(cache.Stage("sounds", "Bip", "v1", "wav", [3, 3, 3]));
         var warning = Assert.Single(_log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.StartsWith($"warning: the cache in {_data.PathOf("cache")} cannot be written", warning, StringComparison.Ordinal);
+    }
+
+    /// <summary>The art tool's way to store: written at once, made safe and put in place later, on another thread.</summary>
+    [Fact]
+    public void A_staged_asset_is_there_only_once_completed_and_then_read_back_as_made()
+    {
+        var cache = Cache;
+        byte[] buffer = [7, 7, 7, 9];
+        var store = cache.Stage("sprites", "Map_2", "v1", "rgba", buffer.AsSpan(0, 3));
+        Assert.NotNull(store);
+        buffer[0] = 0;
+        Assert.False(cache.IsCached("sprites", "Map_2", "v1", "rgba"));
+
+        store.Complete();
+
+        Assert.Equal([7, 7, 7], new GeneratedAssetCache(_data.Root, _log).GetOrGenerate("sprites", "Map_2", "v1", "rgba", () => Make(1)));
+        Assert.Equal(0, _made);
+        Assert.Equal(["cache/sprites/Map_2.rgba", "cache/sprites/Map_2.rgba.stamp"], _data.Files());
+        Assert.Equal($"sprites: making what is missing into {cache.CacheDirectory("sprites")}", _log.Lines[0]);
+
+        // Filled ahead while the asset is made, its bytes written when they are there.
+        var ahead = cache.Reserve("sprites", "Map_1", "v1", "rgba", 4);
+        Assert.NotNull(ahead);
+        Assert.True(ahead.Write([5, 6, 7, 8]));
+        ahead.Complete();
+        Assert.Equal([5, 6, 7, 8], cache.GetOrGenerate("sprites", "Map_1", "v1", "rgba", () => Make(1)));
+        Assert.Equal(0, _made);
     }
 
     [Fact]

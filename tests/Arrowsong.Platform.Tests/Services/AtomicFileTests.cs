@@ -85,6 +85,71 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal([Path.Combine("taken", "inside.txt")], _dir.Files());
         Assert.Equal("keep", File.ReadAllText(Path.Combine(path, "inside.txt")));
     }
+
+    /// <summary>
+    /// The art tool writes a piece to its temporary file on the core that drew it and leaves the
+    /// flush and the rename to another thread: until then, and for ever when the write is given up,
+    /// the old file is the only one under the name, and nothing of the new one is left behind.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public async Task A_staged_write_changes_nothing_until_it_is_completed_on_any_thread(bool reserved, bool complete)
+    {
+        string path = _dir.PathOf("Map_2.rgba");
+        AtomicFile.WriteAllText(path, "old");
+        var content = "the new content"u8.ToArray();
+
+        using (var staged = reserved ? AtomicFile.Reserve(path, content.Length) : AtomicFile.Stage(path, content))
+        {
+            if (reserved)
+            {
+                Assert.Throws<ArgumentException>(() => staged.Write(content.AsSpan(1)));
+                staged.Write(content);
+            }
+
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.Equal(2, _dir.Files().Length);
+            if (complete)
+            {
+                await Task.Run(staged.Complete);
+                Assert.Throws<ObjectDisposedException>(staged.Complete);
+            }
+        }
+
+        Assert.Equal(complete ? "the new content" : "old", File.ReadAllText(path));
+        Assert.Equal(["Map_2.rgba"], _dir.Files());
+    }
+
+    [SmallDiskTheory]
+    [InlineData(128 * 1024)]
+    public void A_staged_write_the_disk_cannot_hold_keeps_the_old_file_and_leaves_no_temporary(int bytes)
+    {
+        using var disk = new SmallDisk();
+        string path = Path.Combine(disk.Root, "Map_2.rgba");
+        AtomicFile.WriteAllText(path, "old");
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Stage(path, new byte[bytes]));
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["Map_2.rgba"], Directory.GetFiles(disk.Root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_staged_write_that_cannot_be_renamed_leaves_no_temporary_file_and_the_target_untouched()
+    {
+        string path = _dir.PathOf("taken");
+        var staged = AtomicFile.Stage(path, "new content"u8);
+        // A folder in the way of the target by the time the write is completed.
+        Directory.CreateDirectory(path);
+        AtomicFile.WriteAllText(Path.Combine(path, "inside.txt"), "keep");
+
+        Assert.ThrowsAny<IOException>(staged.Complete);
+
+        Assert.Equal([Path.Combine("taken", "inside.txt")], _dir.Files());
+    }
 }
 
 public sealed class DataFilesTests : IDisposable
