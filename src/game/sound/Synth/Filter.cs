@@ -38,10 +38,10 @@ public struct Filter
     }
 
     /// <summary>
-    /// <paramref name="power"/> plus the power of the band-pass output over <paramref name="side"/>,
+    /// <paramref name="power"/> plus the power of the band-pass output over <paramref name="side"/> (going on from where the last call ended),
     /// sample by sample as <see cref="Band"/> would give it, without a call per sample.
     /// </summary>
-    public double AddBandPower(float[] side, double power)
+    public double AddBandPower(ReadOnlySpan<float> side, double power)
     {
         double ic1 = _ic1, ic2 = _ic2, a1 = _a1, a2 = _a2, a3 = _a3;
         for (var i = 0; i < side.Length; i++)
