@@ -77,7 +77,7 @@ public static class Master
         // One buffer of the clip's length for the measures below, which run one after the other.
         var scratch = Sections.Fresh<double>(stems[0].Length);
         // A single stem is measured as it is: its first loudness is read as its tone is settled.
-        var (left, right, cut, air, loudness) = ControlTone(Sum(stems), profile, scratch, measure: stems.Count == 1);
+        var (left, right, cut, air, loudness, spare) = ControlTone(Sum(stems), profile, scratch, measure: stems.Count == 1);
         var sides = new (float[] Left, float[] Right)[stems.Count];
         if (stems.Count == 1)
         {
@@ -128,8 +128,9 @@ public static class Master
                 break;
             }
 
-            // The last pass's gains are measured already: their buffer takes the new ones.
-            limit = new Limiter(left, right, gain, profile.Ceiling, limit?.Gains);
+            // The last pass's gains are measured already: their buffer takes the new ones (the
+            // first, the cleaned mix that the shelves no longer need).
+            limit = new Limiter(left, right, gain, profile.Ceiling, limit?.Gains ?? spare);
         }
 
         var gains = limit?.Smoothed() ?? [];
@@ -247,9 +248,10 @@ public static class Master
     /// <see cref="MaxLowShare"/> of the power lies below 150 Hz; for one that adds air, the air
     /// rises until the power's mean frequency reaches <see cref="MinCentroidHz"/> — whatever the
     /// piece's own mix left there, so a dark or boomy song is mastered like the others. With
-    /// <paramref name="measure"/>, also the loudness of the shaping kept, at no gain.
+    /// <paramref name="measure"/>, also the loudness of the shaping kept, at no gain; and a buffer
+    /// of the mix's length that is no longer needed.
     /// </summary>
-    private static (float[] Left, float[] Right, double Cut, double Air, double? Loudness) ControlTone(Stereo mix, MasterProfile profile, double[] scratch, bool measure)
+    private static (float[] Left, float[] Right, double Cut, double Air, double? Loudness, double[] Spare) ControlTone(Stereo mix, MasterProfile profile, double[] scratch, bool measure)
     {
         var cut = profile.BassCut;
         var air = profile.Air;
@@ -300,7 +302,7 @@ public static class Master
         }
 
         var (left, right) = shaper.Output;
-        return (left, right, cut, air, loudness);
+        return (left, right, cut, air, loudness, shaper.Cleaned);
     }
 
     /// <summary>
@@ -394,6 +396,9 @@ public static class Master
         public readonly record struct Measured(double? LowShare, double[]? Bands, double? Loudness);
 
         private bool Centred { get; }
+
+        /// <summary>The left side cleaned (the mix's only side when it is mono): the caller's once it shapes no more.</summary>
+        public double[] Cleaned => _left!;
 
         /// <summary>The last shaping, each side (a mono clip's sides one buffer).</summary>
         public (float[] Left, float[] Right) Output => (_outLeft!, _outRight!);
