@@ -110,6 +110,27 @@ public sealed class FilterChainTests
         Assert.True(expected.AsSpan().SequenceEqual(fused), $"{set}, {length} samples, as one stage: the samples differ");
     }
 
+    /// <summary>Two band filters in one loop, fed a chunk at a time, each give the power they give alone over the whole side.</summary>
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(100_000, 4096)]
+    [InlineData(100_001, 32_768)]
+    public void Two_band_filters_in_one_loop_each_sum_the_power_they_sum_alone(int length, int chunk)
+    {
+        var side = Input(length).Select(x => (float)x).ToArray();
+        var expected = new[] { new Filter(62.5, 1.41).AddBandPower(side, 0), new Filter(4000, 1.41).AddBandPower(side, 0) };
+
+        var (first, second) = (new Filter(62.5, 1.41), new Filter(4000, 1.41));
+        double firstPower = 0, secondPower = 0;
+        for (var start = 0; start < length; start += chunk)
+        {
+            var samples = side.AsSpan(start, Math.Min(chunk, length - start)).ToArray().Select(x => (double)x).ToArray();
+            Filter.AddBandPowers(ref first, ref second, samples, ref firstPower, ref secondPower);
+        }
+
+        Assert.Equal(expected.Select(BitConverter.DoubleToInt64Bits), new[] { firstPower, secondPower }.Select(BitConverter.DoubleToInt64Bits));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -57,6 +57,17 @@ internal static class StretchQueue
         song.WaitForAll();
     }
 
+    /// <summary>
+    /// Renders stretches still waiting, the most urgent first, until none is left: for a thread
+    /// whose own work is done, which the longest song is likely to be waiting on.
+    /// </summary>
+    public static void Help()
+    {
+        while (RunNext())
+        {
+        }
+    }
+
     private static bool RunNext()
     {
         (Song Song, int Index) next;

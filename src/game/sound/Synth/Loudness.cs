@@ -60,53 +60,38 @@ public static class Loudness
     internal static double Integrated(int length, bool centred, Func<bool, FilterChain.Load> side, double[] power)
     {
         var meter = new Meter(length, centred, power);
-        FilterChain.Stage Side(bool right)
-        {
-            var load = side(right);
-            var weigh = meter.Weigh(right);
-            return (start, chunk) =>
-            {
-                load(start, chunk);
-                weigh(start, chunk);
-            };
-        }
-
-        FilterChain.Run(length, centred ? [Side(false)] : [Side(false), Side(true)]);
+        IEnumerable<FilterChain.Stage> Side(bool right) => [(start, chunk) => side(right)(start, chunk), .. meter.Weigh(right)];
+        FilterChain.Run(length, centred ? [.. Side(false)] : [.. Side(false), .. Side(true)]);
         return meter.Read();
     }
 
     /// <summary>
-    /// A meter that a pass of <see cref="FilterChain"/> feeds: <see cref="Weigh"/> is the stage
-    /// that takes a side through the K curve and keeps each sample's power, <see cref="Read"/> the
+    /// A meter that a pass of <see cref="FilterChain"/> feeds: <see cref="Weigh"/> are the stages
+    /// that take a side through the K curve and keep each sample's power, <see cref="Read"/> the
     /// loudness once every side has gone through.
     /// </summary>
     internal sealed class Meter(int length, bool centred, double[] power)
     {
         private readonly double[]? _right = centred ? null : Sections.Fresh<double>(length);
 
-        /// <summary>A side, through the K curve from rest (a mono sound's one side counts for both); it leaves the weighted samples in the chunk.</summary>
-        public FilterChain.Stage Weigh(bool right)
+        /// <summary>A side, through the K curve from rest, then kept (a mono sound's one side counts for both); the weighted samples stay in the chunk.</summary>
+        public FilterChain.Stage[] Weigh(bool right)
         {
             var weighting = FilterChain.Filters(new BiquadStage(Biquad.HighShelf(1681.974450955533, 0.7071752369554196, 3.999843853973347)), new BiquadStage(Biquad.HighPass(38.13547087602444, 0.5003270373238773)));
             if (centred)
             {
-                return (start, weighted) =>
+                return [weighting, (start, weighted) =>
                 {
-                    weighting(start, weighted);
                     for (var k = 0; k < weighted.Length; k++)
                     {
                         power[start + k] = (weighted[k] * weighted[k]) + (weighted[k] * weighted[k]);
                     }
-                };
+                }];
             }
 
             // Each side into a buffer of its own, the powers added once both are through.
             var into = right ? _right! : power;
-            return (start, weighted) =>
-            {
-                weighting(start, weighted);
-                weighted.CopyTo(into.AsSpan(start));
-            };
+            return [weighting, (start, weighted) => weighted.CopyTo(into.AsSpan(start))];
         }
 
         public double Read()

@@ -210,11 +210,10 @@ public static class Master
         var centred = ReferenceEquals(left, right);
         var meter = new Loudness.Meter(left.Length, centred, scratch);
         var gains = limit?.Gains ?? [];
-        FilterChain.Stage Side(bool isRight)
+        IEnumerable<FilterChain.Stage> Side(bool isRight)
         {
             var side = isRight ? right : left;
-            var weigh = meter.Weigh(isRight);
-            return (start, into) =>
+            yield return (start, into) =>
             {
                 for (var k = 0; k < into.Length; k++)
                 {
@@ -222,9 +221,12 @@ public static class Master
                     var g = gain * (gains.Length > 0 ? gains[i] : 1);
                     into[k] = (float)(side[i] * g);
                 }
-
-                weigh(start, into);
             };
+
+            foreach (var stage in meter.Weigh(isRight))
+            {
+                yield return stage;
+            }
         }
 
         var stages = new List<FilterChain.Stage>();
@@ -233,10 +235,10 @@ public static class Master
             stages.Add((start, chunk) => limit.Smooth(start + chunk.Length));
         }
 
-        stages.Add(Side(false));
+        stages.AddRange(Side(false));
         if (!centred)
         {
-            stages.Add(Side(true));
+            stages.AddRange(Side(true));
         }
 
         FilterChain.Run(left.Length, [.. stages]);
@@ -434,14 +436,16 @@ public static class Master
             {
                 // The right side's sums go on from the left's, in sample order (a mono clip's one side twice).
                 var right = _outRight!;
+                var low = scratch.AsSpan(0, right.Length);
+                double p = power, a = all;
                 for (var i = 0; i < right.Length; i++)
                 {
                     var x = right[i];
-                    power += scratch[i] * scratch[i];
-                    all += x * (double)x;
+                    p += low[i] * low[i];
+                    a += x * (double)x;
                 }
 
-                share = all > 0 ? power / all : 0;
+                share = a > 0 ? p / a : 0;
             }
 
             if (bands is not null)
@@ -469,15 +473,11 @@ public static class Master
                     var lows = FilterChain.Filters(new BiquadStage(Biquad.LowPass(150, 0.5412)), new BiquadStage(Biquad.LowPass(150, 1.3066)));
                     // The left side summed as it comes out of the filters, the right kept for its
                     // sums to follow the left's (a mono clip's one side both).
+                    stages.Add(lows);
                     stages.Add(isRight
-                        ? (start, low) =>
-                        {
-                            lows(start, low);
-                            low.CopyTo(scratch.AsSpan(start));
-                        }
+                        ? (start, low) => low.CopyTo(scratch.AsSpan(start))
                         : (start, low) =>
                         {
-                            lows(start, low);
                             double p = power, a = all;
                             for (var k = 0; k < low.Length; k++)
                             {
@@ -494,16 +494,17 @@ public static class Master
                         });
                 }
 
-                // The octave bands of the left side (the right's follow on from them once it is through).
-                for (var band = 0; bands is not null && !isRight && band < Bands; band++)
+                // The octave bands of the left side, two to a stage (the right's follow on from
+                // them once it is through); the chunk holds the side as stored.
+                for (var band = 0; bands is not null && !isRight && band < Bands; band += 2)
                 {
-                    var (b, filter) = (band, BandFilter(band));
-                    stages.Add((start, chunk) => bands[b] = filter.AddBandPower(output.AsSpan(start, chunk.Length), bands[b]));
+                    var (b, first, second) = (band, BandFilter(band), BandFilter(band + 1));
+                    stages.Add((_, chunk) => Filter.AddBandPowers(ref first, ref second, chunk, ref bands[b], ref bands[b + 1]));
                 }
 
                 if (meter is not null)
                 {
-                    stages.Add(meter.Weigh(isRight));
+                    stages.AddRange(meter.Weigh(isRight));
                 }
 
                 return [.. stages];
@@ -523,16 +524,12 @@ public static class Master
                     (isRight ? ref _right : ref _left) = keep;
                 }
 
-                var clean = FilterChain.Filters(new DcBlocker(5), new BiquadStage(Biquad.HighPass(30, 0.707)));
-                yield return (start, chunk) =>
+                yield return (start, chunk) => Load(input, start, chunk);
+                yield return FilterChain.Filters(new DcBlocker(5), new BiquadStage(Biquad.HighPass(30, 0.707)));
+                if (keep is not null)
                 {
-                    Load(input, start, chunk);
-                    clean(start, chunk);
-                    if (keep is not null)
-                    {
-                        chunk.CopyTo(keep.AsSpan(start));
-                    }
-                };
+                    yield return (start, chunk) => chunk.CopyTo(keep.AsSpan(start));
+                }
             }
             else
             {
@@ -550,10 +547,13 @@ public static class Master
                 shelves.Add(new BiquadStage(Biquad.HighShelf(3000, 0.707, airDb)));
             }
 
-            var shelve = FilterChain.Filters([.. shelves]);
+            if (shelves.Count > 0)
+            {
+                yield return FilterChain.Filters([.. shelves]);
+            }
+
             yield return (start, chunk) =>
             {
-                shelve(start, chunk);
                 for (var k = 0; k < chunk.Length; k++)
                 {
                     var stored = output[start + k] = (float)chunk[k];
