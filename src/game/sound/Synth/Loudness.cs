@@ -72,7 +72,8 @@ public static class Loudness
     /// </summary>
     internal sealed class Meter(int length, bool centred, double[] power)
     {
-        private readonly double[]? _right = centred ? null : Sections.Fresh<double>(length);
+        // Written through by the right side's stage before it is read, as the left's powers are.
+        private readonly double[]? _right = centred ? null : GC.AllocateUninitializedArray<double>(length);
 
         /// <summary>A side, through the K curve from rest, then kept (a mono sound's one side counts for both); the weighted samples stay in the chunk.</summary>
         public FilterChain.Stage[] Weigh(bool right)

@@ -75,7 +75,10 @@ public static class Master
         }
 
         // One buffer of the clip's length for the measures below, which run one after the other.
-        var scratch = Sections.Fresh<double>(stems[0].Length);
+        // It and the shaper's buffers are not zeroed first: each is written through, from the
+        // first sample to the last, by a stage of the pass that first uses it (not the slowest),
+        // before anything reads it, so its pages are first touched by a write beside the filters.
+        var scratch = GC.AllocateUninitializedArray<double>(stems[0].Length);
         // A single stem is measured as it is: its first loudness is read as its tone is settled.
         var (left, right, cut, air, loudness, spare) = ControlTone(Sum(stems), profile, scratch, measure: stems.Count == 1);
         var sides = new (float[] Left, float[] Right)[stems.Count];
@@ -415,8 +418,8 @@ public static class Master
             var length = _inLeft.Length;
             if (_outLeft is null)
             {
-                _outLeft = Sections.Fresh<float>(length);
-                _outRight = Centred ? _outLeft : Sections.Fresh<float>(length);
+                _outLeft = GC.AllocateUninitializedArray<float>(length);
+                _outRight = Centred ? _outLeft : GC.AllocateUninitializedArray<float>(length);
             }
 
             double power = 0, all = 0;
@@ -518,7 +521,7 @@ public static class Master
             if (cleaned is null)
             {
                 var input = isRight ? _inRight : _inLeft;
-                var keep = _keepCleaned ? Sections.Fresh<double>(input.Length) : null;
+                var keep = _keepCleaned ? GC.AllocateUninitializedArray<double>(input.Length) : null;
                 if (keep is not null)
                 {
                     (isRight ? ref _right : ref _left) = keep;
