@@ -144,7 +144,8 @@ public static class Master
         for (var s = 0; s < sides.Length; s++)
         {
             var (l, r) = sides[s];
-            var stem = pcm[s] = new short[length * 2];
+            // Every sample is written below: no zeroing first.
+            var stem = pcm[s] = GC.AllocateUninitializedArray<short>(length * 2);
             Sections.Each(length, (_, from, to) => Finish(l, r, stem, from, to, gain, gains, rise, tail, profile.Ceiling));
         }
 
