@@ -32,7 +32,8 @@ public static class SoundTool
         {
             var library = new SoundLibrary(cache, log, withSamples: true);
             var clips = library.Load([.. SoundCatalog.All.Keys.Select(n => new SoundLibrary.Entry(n, 1))]);
-            return clips.Sum(c => 44L + ((c.Samples?.Length ?? 0) * 2L));
+            // Counted, not read: a song plays from its mapped file, which asking for its samples would copy.
+            return clips.Sum(c => 44L + (c.Frames * (long)c.Channels * 2L));
         });
 
     private static long IntoFolder(string dir, TextWriter output) =>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Arrowsong.Platform.Assets;
 using Arrowsong.Platform.Services;
+using Arrowsong.Sound.Clips;
 using Arrowsong.Sound.Synth;
 
 namespace Arrowsong.Sound;
@@ -81,6 +82,9 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
             {
                 Interlocked.Add(ref mapped, definition.SampleCount * 2L);
             }
+
+            // A thread between clips first helps the longest song still making its stretches.
+            StretchQueue.Help();
         });
 
         if (rendered > 0)

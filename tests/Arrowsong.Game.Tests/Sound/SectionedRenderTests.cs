@@ -16,9 +16,11 @@ public sealed class SectionedRenderTests
 
     /// <summary>
     /// The level-1 song's two stems (stretches of a few bars, summed, mastered as one with the
-    /// limiter at work) and a sung line (runs of syllables, the mono mixer, then the master stage).
+    /// limiter at work), a sung line (runs of syllables, the mono mixer, then the master stage) and
+    /// level 2's music (stretches from the queue that songs share, a mono clip through the master stage).
     /// </summary>
     [Theory]
+    [InlineData("MILF")]
     [InlineData("HUONGDAN")]
     [InlineData("HUONGDAN_Lead")]
     [InlineData("MILF_Vocal")]

@@ -96,9 +96,9 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
            + string.Join(' ', chart.Select(n => FormattableString.Invariant($"{n.Beat}:{n.Direction}:{(n.Player ? 'p' : 'e')}")));
 
     /// <summary>
-    /// Renders a song in stretches of a few bars side by side, each into tracks of its own that reach
-    /// far enough for its longest ringing note, and sums them in order: the result is the same to
-    /// the bit however the threads ran. <paramref name="open"/> makes a stretch from its first sample and
+    /// Renders a song in stretches of a few bars side by side (the longest song's first, see
+    /// <see cref="StretchQueue"/>), each into tracks of its own that reach far enough for its
+    /// longest ringing note, and sums them in order: the result is the same to the bit however the threads ran. <paramref name="open"/> makes a stretch from its first sample and
     /// length, which is then written beat by beat.
     /// </summary>
     public float[] RenderStretches(double ringSeconds, Func<int, int, IStretch> open)
@@ -115,7 +115,7 @@ public sealed record SongGrid(int Level, int StartSecond, int FirstTurn, IReadOn
         const int chunkBeats = 8;
         var chunks = (TotalBeats + chunkBeats - 1) / chunkBeats;
         var stretches = new Track[chunks];
-        Parallel.For(0, chunks, Sections.Options, c =>
+        StretchQueue.Render(Length, chunks, c =>
         {
             var from = c * chunkBeats;
             var window = (chunkBeats * BeatSamples) + Pitch.Samples(ringSeconds);

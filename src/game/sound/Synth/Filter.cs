@@ -38,10 +38,10 @@ public struct Filter
     }
 
     /// <summary>
-    /// <paramref name="power"/> plus the power of the band-pass output over <paramref name="side"/>,
+    /// <paramref name="power"/> plus the power of the band-pass output over <paramref name="side"/> (going on from where the last call ended),
     /// sample by sample as <see cref="Band"/> would give it, without a call per sample.
     /// </summary>
-    public double AddBandPower(float[] side, double power)
+    public double AddBandPower(ReadOnlySpan<float> side, double power)
     {
         double ic1 = _ic1, ic2 = _ic2, a1 = _a1, a2 = _a2, a3 = _a3;
         for (var i = 0; i < side.Length; i++)
@@ -57,6 +57,37 @@ public struct Filter
 
         (_ic1, _ic2) = (ic1, ic2);
         return power;
+    }
+
+    /// <summary>
+    /// <see cref="AddBandPower"/> of two filters over the same samples, in one loop: each
+    /// filter's sums as it makes them on its own, so the same to the bit, while the processor
+    /// works on both at once.
+    /// </summary>
+    public static void AddBandPowers(ref Filter first, ref Filter second, ReadOnlySpan<double> samples, ref double firstPower, ref double secondPower)
+    {
+        double ic1 = first._ic1, ic2 = first._ic2, a1 = first._a1, a2 = first._a2, a3 = first._a3;
+        double jc1 = second._ic1, jc2 = second._ic2, b1 = second._a1, b2 = second._a2, b3 = second._a3;
+        double p = firstPower, q = secondPower;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var x = samples[i];
+            var v3 = x - ic2;
+            var v1 = (a1 * ic1) + (a2 * v3);
+            var v2 = ic2 + (a2 * ic1) + (a3 * v3);
+            ic1 = (2 * v1) - ic1;
+            ic2 = (2 * v2) - ic2;
+            p += v1 * v1;
+            var w3 = x - jc2;
+            var w1 = (b1 * jc1) + (b2 * w3);
+            var w2 = jc2 + (b2 * jc1) + (b3 * w3);
+            jc1 = (2 * w1) - jc1;
+            jc2 = (2 * w2) - jc2;
+            q += w1 * w1;
+        }
+
+        (first._ic1, first._ic2, second._ic1, second._ic2) = (ic1, ic2, jc1, jc2);
+        (firstPower, secondPower) = (p, q);
     }
 
     public double Low(double x) => Process(x).Low;

@@ -52,43 +52,71 @@ public static class Loudness
 
     /// <summary>
     /// The integrated loudness of a sound of <paramref name="length"/> samples whose sides
-    /// <paramref name="side"/> gives (false the left, true the right) a stretch at a time, in
-    /// sections side by side: each side through the K curve (<see cref="FilterChain"/>), the power
-    /// of each sample into <paramref name="power"/> (at least <paramref name="length"/> long), then
-    /// each block summed in sample order on its own, as a meter reading the blocks as they go by would.
+    /// <paramref name="side"/> gives (false the left, true the right) a stretch at a time: each side
+    /// through the K curve, the two side by side (<see cref="FilterChain"/>), the power of each
+    /// sample into <paramref name="power"/> (at least <paramref name="length"/> long), then each
+    /// block summed in sample order on its own, as a meter reading the blocks as they go by would.
     /// </summary>
     internal static double Integrated(int length, bool centred, Func<bool, FilterChain.Load> side, double[] power)
     {
-        var block = (int)(0.4 * Pitch.SampleRate);
-        var hop = block / 4;
-        FilterStage[] Weighting() => [new BiquadStage(Biquad.HighShelf(1681.974450955533, 0.7071752369554196, 3.999843853973347)), new BiquadStage(Biquad.HighPass(38.13547087602444, 0.5003270373238773))];
-        if (centred)
+        var meter = new Meter(length, centred, power);
+        IEnumerable<FilterChain.Stage> Side(bool right) => [(start, chunk) => side(right)(start, chunk), .. meter.Weigh(right)];
+        FilterChain.Run(length, centred ? [.. Side(false)] : [.. Side(false), .. Side(true)]);
+        return meter.Read();
+    }
+
+    /// <summary>
+    /// A meter that a pass of <see cref="FilterChain"/> feeds: <see cref="Weigh"/> are the stages
+    /// that take a side through the K curve and keep each sample's power, <see cref="Read"/> the
+    /// loudness once every side has gone through.
+    /// </summary>
+    internal sealed class Meter(int length, bool centred, double[] power)
+    {
+        // Written through by the right side's stage before it is read, as the left's powers are.
+        private readonly double[]? _right = centred ? null : GC.AllocateUninitializedArray<double>(length);
+
+        /// <summary>A side, through the K curve from rest, then kept (a mono sound's one side counts for both); the weighted samples stay in the chunk.</summary>
+        public FilterChain.Stage[] Weigh(bool right)
         {
-            FilterChain.Run(length, Weighting(), side(false), (start, weighted) =>
+            var weighting = FilterChain.Filters(new BiquadStage(Biquad.HighShelf(1681.974450955533, 0.7071752369554196, 3.999843853973347)), new BiquadStage(Biquad.HighPass(38.13547087602444, 0.5003270373238773)));
+            if (centred)
             {
-                for (var k = 0; k < weighted.Length; k++)
+                return [weighting, (start, weighted) =>
                 {
-                    power[start + k] = (weighted[k] * weighted[k]) + (weighted[k] * weighted[k]);
-                }
-            });
-        }
-        else
-        {
-            // The sides side by side, each into a buffer of its own.
-            var right = Sections.Fresh<double>(length);
-            Parallel.Invoke(
-                Sections.Options,
-                () => FilterChain.Run(length, Weighting(), side(false), (start, weighted) => weighted.CopyTo(power.AsSpan(start))),
-                () => FilterChain.Run(length, Weighting(), side(true), (start, weighted) => weighted.CopyTo(right.AsSpan(start))));
-            Sections.Each(length, (_, from, to) =>
-            {
-                for (var i = from; i < to; i++)
-                {
-                    power[i] = (power[i] * power[i]) + (right[i] * right[i]);
-                }
-            });
+                    for (var k = 0; k < weighted.Length; k++)
+                    {
+                        power[start + k] = (weighted[k] * weighted[k]) + (weighted[k] * weighted[k]);
+                    }
+                }];
+            }
+
+            // Each side into a buffer of its own, the powers added once both are through.
+            var into = right ? _right! : power;
+            return [weighting, (start, weighted) => weighted.CopyTo(into.AsSpan(start))];
         }
 
+        public double Read()
+        {
+            if (_right is { } right)
+            {
+                Sections.Each(length, (_, from, to) =>
+                {
+                    for (var i = from; i < to; i++)
+                    {
+                        power[i] = (power[i] * power[i]) + (right[i] * right[i]);
+                    }
+                });
+            }
+
+            return Gated(length, power);
+        }
+    }
+
+    /// <summary>The loudness of the first <paramref name="length"/> powers: the 400 ms blocks, gated.</summary>
+    private static double Gated(int length, double[] power)
+    {
+        var block = (int)(0.4 * Pitch.SampleRate);
+        var hop = block / 4;
         if (length < block)
         {
             double whole = 0;
@@ -100,10 +128,12 @@ public static class Loudness
             return Lufs(length == 0 ? 0 : whole / length);
         }
 
+        // Each block's sum is its own, in sample order: the blocks are shared out in groups side by side.
         var means = new double[((length - block) / hop) + 1];
-        Sections.Each(means.Length, (_, from, to) =>
+        var groups = Sections.Threads <= 1 ? 1 : Math.Min(Sections.Threads, Math.Max(1, means.Length / 16));
+        Parallel.For(0, groups, Sections.Options, group =>
         {
-            for (var b = from; b < to; b++)
+            for (var b = Sections.Start(means.Length, groups, group); b < Sections.Start(means.Length, groups, group + 1); b++)
             {
                 double sum = 0;
                 var first = b * hop;

@@ -40,7 +40,8 @@ public sealed class Stereo
     /// </summary>
     internal static Stereo Mono(short[] mono)
     {
-        var both = new Track(mono.Length);
+        // Every sample is written below: no silence first.
+        var both = new Track(GC.AllocateUninitializedArray<float>(mono.Length), 0);
         var samples = both.Samples;
         Sections.Each(mono.Length, (_, from, to) =>
         {

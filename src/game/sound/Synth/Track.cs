@@ -106,7 +106,8 @@ public static class Mixer
         var gain = max > 1e-9 ? peak / max : 0;
         var fade = Math.Min(mix.Length, Pitch.Samples(0.004));
         var rise = Math.Min(mix.Length, Pitch.Samples(0.001));
-        var pcm = new short[mix.Length];
+        // Every sample is written below: no zeroing first.
+        var pcm = GC.AllocateUninitializedArray<short>(mix.Length);
         Sections.Each(mix.Length, (_, from, to) =>
         {
             for (var i = from; i < to; i++)
