@@ -22,7 +22,8 @@ public sealed partial class Artwork
     /// drawing library that cannot be loaded leaves the pieces undrawn, for <see cref="Run"/> to say why.
     /// </summary>
     /// <param name="drawers">How many threads draw: unless told, one a core, up to as many as the pieces need.</param>
-    public static void MakeMissing(GeneratedAssetCache cache, int? drawers = null)
+    /// <returns>False when the drawing library could not be loaded.</returns>
+    public static bool MakeMissing(GeneratedAssetCache cache, int? drawers = null)
     {
         ArgumentNullException.ThrowIfNull(cache);
         var pieces = Catalog.Pieces.Values.ToArray();
@@ -140,6 +141,7 @@ public sealed partial class Artwork
         }
 
         fault?.Throw();
+        return cannotDraw == 0;
     }
 
     /// <summary>
@@ -150,7 +152,7 @@ public sealed partial class Artwork
     {
         try
         {
-            using var bitmap = new SkiaSharp.SKBitmap();
+            DrawingLibrary.Load();
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
         {
