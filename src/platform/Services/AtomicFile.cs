@@ -97,6 +97,7 @@ public static class AtomicFile
         private readonly string _temp;
         private readonly FileStream _stream;
         private readonly long _length;
+        private bool _written;
         private bool _done;
 
         internal Staged(string path, string temp, FileStream stream, long length)
@@ -117,14 +118,23 @@ public static class AtomicFile
             }
 
             RandomAccess.Write(_stream.SafeFileHandle, bytes, 0);
+            _written = true;
         }
 
-        /// <summary>Flushes the file to the disk and renames it over the target: only now does the target change.</summary>
+        /// <summary>
+        /// Flushes the file to the disk and renames it over the target: only now does the target change.
+        /// A reserved file whose bytes never came is given up instead (and throws): its zeros are no content.
+        /// </summary>
         public void Complete()
         {
             ObjectDisposedException.ThrowIf(_done, this);
             try
             {
+                if (_length != 0 && !_written)
+                {
+                    throw new InvalidOperationException($"{_path}: completed before its {_length} bytes were written");
+                }
+
                 _stream.Flush(flushToDisk: true);
                 _stream.Dispose();
                 File.Move(_temp, _path, overwrite: true);
