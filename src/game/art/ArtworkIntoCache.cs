@@ -162,6 +162,6 @@ public sealed partial class Artwork
     // Only a file that is there can be cached: the stamp (a hash, whose first use loads the system's
     // crypto library) is worked out for those alone, and an empty cache starts drawing at once.
     private static bool IsCached(GeneratedAssetCache cache, ArtPiece piece)
-        => (cache.ShippedDirectory is not null || File.Exists(Path.Combine(cache.CacheDirectory(Family), piece.Name + "." + CacheExtension)))
+        => cache.MayHave(Family, piece.Name, CacheExtension)
            && cache.IsCached(Family, piece.Name, Stamp(piece.Name), CacheExtension, FileBytes(piece));
 }
