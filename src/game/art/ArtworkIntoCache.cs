@@ -62,7 +62,7 @@ public sealed partial class Artwork
                     piece.RenderInto(buffer, 12);
                     drawn = true;
                 }
-                catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+                catch (Exception e) when (DrawingLibrary.CannotLoad(e))
                 {
                     Volatile.Write(ref cannotDraw, 1);
                 }
@@ -154,7 +154,7 @@ public sealed partial class Artwork
         {
             DrawingLibrary.Load();
         }
-        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (DrawingLibrary.CannotLoad(e))
         {
         }
     }) { IsBackground = true, Name = "drawing library" }.Start();

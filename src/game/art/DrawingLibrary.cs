@@ -22,4 +22,8 @@ internal static class DrawingLibrary
         _ = SkiaSharp.SkiaSharpVersion.Native;
         _loaded = true;
     }
+
+    /// <summary>True for what a drawing throws when the native library is missing, damaged or of another build.</summary>
+    public static bool CannotLoad(Exception e)
+        => e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException;
 }
