@@ -27,7 +27,6 @@ internal sealed record ArtPiece(string Name, int Width, int Height, float Densit
     /// </summary>
     internal void RenderInto(byte[] buffer, int offset)
     {
-        DrawingLibrary.Load();
         var w = PixelWidth;
         var h = PixelHeight;
         var rgba = buffer.AsSpan(offset, w * h * 4);
