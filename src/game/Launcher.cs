@@ -218,8 +218,12 @@ public static class Launcher
             // every managed thread for about 10 ms. Left to itself it comes in the scene's first
             // frame, when the texture uploads ask for large buffers. Taken here, on a warm start it
             // falls while the frame thread is still in the window system's code opening the window,
-            // where a collection does not stop it.
-            GC.Collect();
+            // where a collection does not stop it. A cold start has collected many times by now,
+            // and the frame thread is drawing the loading screen: one more would only stall it.
+            if (!cold)
+            {
+                GC.Collect();
+            }
             prepared.TrySetResult((loaded, first));
             await painting.ConfigureAwait(false);
         });

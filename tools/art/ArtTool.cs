@@ -31,10 +31,11 @@ public static class ArtTool
     private static int IntoCache(TextWriter output) =>
         RenderCommand.IntoCache(Artwork.Family, output, (cache, log) =>
         {
-            Artwork.MakeMissing(cache);
+            var drew = Artwork.MakeMissing(cache);
             // A designer's file is checked as a start would check it, and the piece that one found
-            // unusable leaves to the generator is drawn then; without one, nothing needs the content.
-            if (Artwork.Names.Any(name => cache.FindOverride(Artwork.Family, name, "png") is not null))
+            // unusable leaves to the generator is drawn then; a drawing library that cannot be loaded
+            // is said as a start says it. Otherwise nothing needs the content.
+            if (!drew || Artwork.Names.Any(name => cache.FindOverride(Artwork.Family, name, "png") is not null))
             {
                 Artwork.For(ContentLibrary.Load(ContentLibrary.DefaultDirectory, textureSize: Artwork.TextureSize), cache, log).Run();
             }

@@ -155,7 +155,7 @@ public sealed partial class Artwork
             {
                 Fill(item.Sprite, item.Piece);
             }
-            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+            catch (Exception e) when (DrawingLibrary.CannotLoad(e))
             {
                 // Without its native library the generator cannot draw: plain blocks keep the game playable.
                 if (Interlocked.Exchange(ref _failed, 1) == 0)

@@ -22,7 +22,8 @@ public sealed partial class Artwork
     /// drawing library that cannot be loaded leaves the pieces undrawn, for <see cref="Run"/> to say why.
     /// </summary>
     /// <param name="drawers">How many threads draw: unless told, one a core, up to as many as the pieces need.</param>
-    public static void MakeMissing(GeneratedAssetCache cache, int? drawers = null)
+    /// <returns>False when the drawing library could not be loaded.</returns>
+    public static bool MakeMissing(GeneratedAssetCache cache, int? drawers = null)
     {
         ArgumentNullException.ThrowIfNull(cache);
         var pieces = Catalog.Pieces.Values.ToArray();
@@ -61,7 +62,7 @@ public sealed partial class Artwork
                     piece.RenderInto(buffer, 12);
                     drawn = true;
                 }
-                catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+                catch (Exception e) when (DrawingLibrary.CannotLoad(e))
                 {
                     Volatile.Write(ref cannotDraw, 1);
                 }
@@ -140,6 +141,7 @@ public sealed partial class Artwork
         }
 
         fault?.Throw();
+        return cannotDraw == 0;
     }
 
     /// <summary>
@@ -150,9 +152,9 @@ public sealed partial class Artwork
     {
         try
         {
-            using var bitmap = new SkiaSharp.SKBitmap();
+            DrawingLibrary.Load();
         }
-        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (DrawingLibrary.CannotLoad(e))
         {
         }
     }) { IsBackground = true, Name = "drawing library" }.Start();
@@ -160,6 +162,6 @@ public sealed partial class Artwork
     // Only a file that is there can be cached: the stamp (a hash, whose first use loads the system's
     // crypto library) is worked out for those alone, and an empty cache starts drawing at once.
     private static bool IsCached(GeneratedAssetCache cache, ArtPiece piece)
-        => (cache.ShippedDirectory is not null || File.Exists(Path.Combine(cache.CacheDirectory(Family), piece.Name + "." + CacheExtension)))
+        => cache.MayHave(Family, piece.Name, CacheExtension)
            && cache.IsCached(Family, piece.Name, Stamp(piece.Name), CacheExtension, FileBytes(piece));
 }

@@ -234,6 +234,14 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     }
 
     /// <summary>
+    /// False when no cache can hold <paramref name="name"/>: the data folder's has no such file and
+    /// there is no shipped one to look in. It needs no stamp, for a caller whose stamps cost something
+    /// to work out; true says only that <see cref="IsCached"/> is worth asking.
+    /// </summary>
+    public bool MayHave(string family, string name, string extension)
+        => ShippedDirectory is not null || File.Exists(CacheFile(family, name, extension));
+
+    /// <summary>
     /// Marks a designer's file as unusable (it did not decode): one warning names it, and
     /// <see cref="FindOverride"/> passes over it from then on, so the generated asset is used.
     /// </summary>

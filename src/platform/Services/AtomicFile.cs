@@ -29,27 +29,8 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"not a file path: {path}", nameof(path));
-        Directory.CreateDirectory(dir);
-
-        // Same folder, so the final move is a rename on one file system.
-        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        using var staged = Stage(path, bytes);
+        staged.Complete();
     }
 
     /// <summary>
@@ -89,7 +70,7 @@ public static class AtomicFile
         string dir = Path.GetDirectoryName(full) ?? throw new ArgumentException($"not a file path: {path}", nameof(path));
         Directory.CreateDirectory(dir);
 
-        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        string temp = TemporaryBeside(full, dir);
         FileStream? stream = null;
         try
         {
@@ -116,6 +97,7 @@ public static class AtomicFile
         private readonly string _temp;
         private readonly FileStream _stream;
         private readonly long _length;
+        private bool _written;
         private bool _done;
 
         internal Staged(string path, string temp, FileStream stream, long length)
@@ -136,14 +118,23 @@ public static class AtomicFile
             }
 
             RandomAccess.Write(_stream.SafeFileHandle, bytes, 0);
+            _written = true;
         }
 
-        /// <summary>Flushes the file to the disk and renames it over the target: only now does the target change.</summary>
+        /// <summary>
+        /// Flushes the file to the disk and renames it over the target: only now does the target change.
+        /// A reserved file whose bytes never came is given up instead (and throws): its zeros are no content.
+        /// </summary>
         public void Complete()
         {
             ObjectDisposedException.ThrowIf(_done, this);
             try
             {
+                if (_length != 0 && !_written)
+                {
+                    throw new InvalidOperationException($"{_path}: completed before its {_length} bytes were written");
+                }
+
                 _stream.Flush(flushToDisk: true);
                 _stream.Dispose();
                 File.Move(_temp, _path, overwrite: true);
@@ -187,7 +178,7 @@ public static class AtomicFile
 
         string dir = Path.GetDirectoryName(full) ?? throw new IOException($"{path} is not a file path");
         Directory.CreateDirectory(dir);
-        string probe = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        string probe = TemporaryBeside(full, dir);
         using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
         {
         }
@@ -227,6 +218,10 @@ public static class AtomicFile
 
         return removed;
     }
+
+    // In the target's folder, so that the final move is a rename on one file system; named as
+    // RemoveStaleTemporaries knows them.
+    private static string TemporaryBeside(string full, string dir) => Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
 
     private static void TryDelete(string path)
     {

@@ -59,6 +59,55 @@ public sealed class ArtToolTests
         }
     }
 
+    /// <summary>
+    /// A broken install, the drawing library's native part unloadable: the render says so as a start
+    /// does and leaves the cache empty. It once ended in an abort instead, when the finalizer of an
+    /// object the library could not make failed again on the way out.
+    /// </summary>
+    [Fact]
+    public void Render_without_the_drawing_library_says_so_and_writes_nothing()
+    {
+        var home = Directory.CreateTempSubdirectory("arrowsong-art-home-").FullName;
+        try
+        {
+            // The tool's own folder, the drawing library's native part no library. The native parts
+            // (450 MB of them) are linked; the rest is copied, since the host takes a linked program
+            // for the folder it links to.
+            var from = AppContext.BaseDirectory;
+            var install = Path.Combine(home, "install");
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(from, file);
+                var target = Path.Combine(install, relative);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (Path.GetFileName(file).StartsWith("libSkiaSharp.", StringComparison.Ordinal))
+                {
+                    AtomicFile.WriteAllText(target, "not a library");
+                }
+                else if (relative.StartsWith("runtimes", StringComparison.Ordinal))
+                {
+                    File.CreateSymbolicLink(target, file);
+                }
+                else
+                {
+                    File.Copy(file, target);
+                }
+            }
+
+            // Small first-generation heaps: collections, and the finalizers after them, before the tool ends.
+            var (code, output, errors) = Runner.GameProcess.Run(home, ["render"], gameDll: Path.Combine(install, "arrowsong-art.dll"), environment: new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x100000" });
+
+            Assert.True(code == 0, errors);
+            Assert.Single(output.Split('\n'), l => l.StartsWith("error: the art generator cannot run (", StringComparison.Ordinal));
+            var cache = Path.Combine(home, "data", "cache", Artwork.Family);
+            Assert.Empty(Directory.Exists(cache) ? Directory.GetFiles(cache) : []);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("draw")]

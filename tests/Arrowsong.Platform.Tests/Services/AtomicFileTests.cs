@@ -123,6 +123,20 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(["Map_2.rgba"], _dir.Files());
     }
 
+    /// <summary>A reserved file is zeros until its bytes come: completed without them, it must not pass for the content.</summary>
+    [Fact]
+    public void A_reserved_write_completed_before_its_bytes_keeps_the_old_file_and_leaves_no_temporary()
+    {
+        string path = _dir.PathOf("Map_2.rgba");
+        AtomicFile.WriteAllText(path, "old");
+        var staged = AtomicFile.Reserve(path, 64);
+
+        Assert.Throws<InvalidOperationException>(staged.Complete);
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["Map_2.rgba"], _dir.Files());
+    }
+
     [SmallDiskTheory]
     [InlineData(128 * 1024)]
     public void A_staged_write_the_disk_cannot_hold_keeps_the_old_file_and_leaves_no_temporary(int bytes)
