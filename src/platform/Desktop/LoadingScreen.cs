@@ -12,7 +12,10 @@ namespace Arrowsong.Platform.Desktop;
 /// </summary>
 public sealed class LoadingWork(Task task, Func<float> progress, Func<bool> showScreen, string label = "Loading", Action? windowOpened = null)
 {
-    /// <summary>Called once the window is open: heavy work can wait for it, so that it does not slow the window's start.</summary>
+    /// <summary>
+    /// Called once the window is open and shows the loading screen, if the work asks for one: heavy
+    /// work can wait for it, so that it slows neither the window's start nor the screen's first frame.
+    /// </summary>
     public Action? WindowOpened { get; } = windowOpened;
 
     /// <summary>Textures that are ready while the work goes on: the window sends them to the GPU while it shows the loading screen.</summary>
@@ -82,7 +85,6 @@ internal static class LoadingScreen
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var shown = false;
-        work.WindowOpened?.Invoke();
         while (!work.Task.IsCompleted)
         {
             work.UsePreparedWhenReady();
@@ -119,7 +121,14 @@ internal static class LoadingScreen
             {
                 shown = true;
                 log.Info($"loading screen shown {StartClock.SinceStart()} ms after start");
+                // The work that takes every core starts once the player sees that something is happening.
+                work.WindowOpened?.Invoke();
             }
+        }
+
+        if (!shown)
+        {
+            work.WindowOpened?.Invoke();
         }
 
         work.UsePreparedWhenReady();

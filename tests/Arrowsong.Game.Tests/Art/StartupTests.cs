@@ -23,6 +23,9 @@ public sealed class StartupTests : IDisposable
     {
         var cold = Start();
         Assert.Contains("loading screen shown", cold, StringComparison.Ordinal);
+        // The drawing and the synthesis take every core: they start once the screen is up, not before.
+        var shown = cold.IndexOf("loading screen shown", StringComparison.Ordinal);
+        Assert.All(new[] { "sprites: making", "sounds: making" }, made => Assert.InRange(cold.IndexOf(made, StringComparison.Ordinal), shown, int.MaxValue));
         Assert.True(File.Exists(Path.Combine(_home, "data", "cache", "sprites", "Map_1.rgba")));
 
         var warm = Start();
