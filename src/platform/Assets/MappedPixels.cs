@@ -1,5 +1,3 @@
-using System.IO.MemoryMappedFiles;
-
 namespace Arrowsong.Platform.Assets;
 
 /// <summary>
@@ -10,23 +8,18 @@ namespace Arrowsong.Platform.Assets;
 /// </summary>
 public sealed unsafe class MappedPixels : IDisposable
 {
-    private readonly MemoryMappedFile _file;
-    private readonly MemoryMappedViewAccessor _view;
-    private byte* _pointer;
+    private readonly FileView _view;
 
-    private MappedPixels(MemoryMappedFile file, MemoryMappedViewAccessor view, int length)
+    private MappedPixels(FileView view, int length)
     {
-        _file = file;
         _view = view;
         Length = length;
-        view.SafeMemoryMappedViewHandle.AcquirePointer(ref _pointer);
-        _pointer += view.PointerOffset;
     }
 
     public int Length { get; }
 
     /// <summary>The pixels, valid until this is disposed.</summary>
-    public ReadOnlySpan<byte> Span => _pointer == null ? throw new ObjectDisposedException(nameof(MappedPixels)) : new(_pointer, Length);
+    public ReadOnlySpan<byte> Span => _view.Pointer == null ? throw new ObjectDisposedException(nameof(MappedPixels)) : new(_view.Pointer, Length);
 
     /// <summary>Maps <paramref name="length"/> bytes from <paramref name="offset"/> of an open file, which it then owns.</summary>
     public static MappedPixels Map(FileStream stream, long offset, int length)
@@ -37,28 +30,8 @@ public sealed unsafe class MappedPixels : IDisposable
             throw new ArgumentOutOfRangeException(nameof(length), $"{length} bytes from {offset} do not lie within the file's {stream.Length}");
         }
 
-        var file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
-        try
-        {
-            return new MappedPixels(file, file.CreateViewAccessor(offset, length, MemoryMappedFileAccess.Read), length);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
+        return new MappedPixels(FileView.Map(stream, offset, length), length);
     }
 
-    public void Dispose()
-    {
-        if (_pointer == null)
-        {
-            return;
-        }
-
-        _pointer = null;
-        _view.SafeMemoryMappedViewHandle.ReleasePointer();
-        _view.Dispose();
-        _file.Dispose();
-    }
+    public void Dispose() => _view.Dispose();
 }

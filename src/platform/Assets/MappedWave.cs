@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 
 namespace Arrowsong.Platform.Assets;
@@ -13,19 +12,14 @@ namespace Arrowsong.Platform.Assets;
 /// </summary>
 public sealed unsafe class MappedWave : IDisposable
 {
-    private readonly MemoryMappedFile _file;
-    private readonly MemoryMappedViewAccessor _view;
-    private byte* _pointer;
+    private readonly FileView _view;
 
-    private MappedWave(MemoryMappedFile file, MemoryMappedViewAccessor view, long length, int sampleRate, int channels)
+    private MappedWave(FileView view, long length, int sampleRate, int channels)
     {
-        _file = file;
         _view = view;
         Length = length;
         SampleRate = sampleRate;
         Channels = channels;
-        view.SafeMemoryMappedViewHandle.AcquirePointer(ref _pointer);
-        _pointer += view.PointerOffset;
     }
 
     /// <summary>The whole file: header and samples.</summary>
@@ -39,7 +33,7 @@ public sealed unsafe class MappedWave : IDisposable
     public long SampleCount => (Length - WavHeader.Size) / 2;
 
     /// <summary>The file's first byte, valid until this is disposed: what a sound device decodes from.</summary>
-    public nint File => (nint)_pointer;
+    public nint File => (nint)_view.Pointer;
 
     /// <summary>
     /// Maps <paramref name="path"/> when it is a plain 16-bit PCM WAV whose data runs to the end of the
@@ -59,16 +53,7 @@ public sealed unsafe class MappedWave : IDisposable
                 return null;
             }
 
-            var file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
-            try
-            {
-                return new MappedWave(file, file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read), length, rate, channels);
-            }
-            catch
-            {
-                file.Dispose();
-                throw;
-            }
+            return new MappedWave(FileView.Map(stream, 0, length), length, rate, channels);
         }
         catch
         {
@@ -81,7 +66,7 @@ public sealed unsafe class MappedWave : IDisposable
     public short[] CopySamples()
     {
         var samples = GC.AllocateUninitializedArray<short>((int)SampleCount);
-        var data = new ReadOnlySpan<byte>(_pointer + WavHeader.Size, (int)(Length - WavHeader.Size));
+        var data = new ReadOnlySpan<byte>(_view.Pointer + WavHeader.Size, (int)(Length - WavHeader.Size));
         if (BitConverter.IsLittleEndian)
         {
             data.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
@@ -101,41 +86,12 @@ public sealed unsafe class MappedWave : IDisposable
     /// Keeps the mapping valid for a reader on another thread (the sound device's) until it calls
     /// <see cref="Release"/>, even if this is disposed meanwhile; false when it is gone already.
     /// </summary>
-    public bool Acquire()
-    {
-        if (_pointer is null)
-        {
-            return false;
-        }
-
-        var added = false;
-        try
-        {
-            _view.SafeMemoryMappedViewHandle.DangerousAddRef(ref added);
-        }
-        catch (ObjectDisposedException)
-        {
-            return false;
-        }
-
-        return added;
-    }
+    public bool Acquire() => _view.Acquire();
 
     /// <summary>Lets go of what <see cref="Acquire"/> kept.</summary>
-    public void Release() => _view.SafeMemoryMappedViewHandle.DangerousRelease();
+    public void Release() => _view.Release();
 
-    public void Dispose()
-    {
-        if (_pointer is null)
-        {
-            return;
-        }
-
-        _pointer = null;
-        _view.SafeMemoryMappedViewHandle.ReleasePointer();
-        _view.Dispose();
-        _file.Dispose();
-    }
+    public void Dispose() => _view.Dispose();
 
     // The header as WavHeader writes it: PCM, 16 bits, one or two channels, a data chunk to the end of the file.
     private static bool IsPlain(ReadOnlySpan<byte> h, long length, out int rate, out int channels)
