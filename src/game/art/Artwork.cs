@@ -22,7 +22,8 @@ public sealed partial class Artwork
     private const string CacheExtension = "rgba";
     private static readonly byte[] Magic = "ASR2"u8.ToArray();
 
-    private readonly List<(Sprite Sprite, ArtPiece Piece)> _work = [];
+    // Each piece's stamp worked out once: the start asks for it of every piece at each look into the cache.
+    private readonly List<(Sprite Sprite, ArtPiece Piece, string Stamp)> _work = [];
     private readonly GeneratedAssetCache _cache;
     private readonly GameLog? _log;
     private readonly ConcurrentQueue<Texture> _ready = new();
@@ -76,7 +77,7 @@ public sealed partial class Artwork
         {
             if (Catalog.Pieces.TryGetValue(sprite.Name, out var piece))
             {
-                artwork._work.Add((sprite, piece));
+                artwork._work.Add((sprite, piece, Stamp(piece.Name)));
             }
         }
 
@@ -114,7 +115,7 @@ public sealed partial class Artwork
 
     /// <summary>True when nothing needs drawing: every piece is cached or replaced by a designer's file.</summary>
     public bool IsWarm => _work.All(w => _cache.FindOverride(Family, w.Piece.Name, "png") is not null
-                                         || _cache.IsCached(Family, w.Piece.Name, Stamp(w.Piece.Name), CacheExtension, FileBytes(w.Piece)));
+                                         || _cache.IsCached(Family, w.Piece.Name, w.Stamp, CacheExtension, FileBytes(w.Piece)));
 
     /// <summary>
     /// Fills every texture. Designer files are read first on this thread (the image decoder is not
@@ -122,12 +123,12 @@ public sealed partial class Artwork
     /// </summary>
     public void Run()
     {
-        var generated = new List<(Sprite Sprite, ArtPiece Piece)>();
-        foreach (var (sprite, piece) in _work)
+        var generated = new List<(Sprite Sprite, ArtPiece Piece, string Stamp, string? Cached)>();
+        foreach (var (sprite, piece, stamp) in _work)
         {
             if (!TryOverride(sprite, piece.Name))
             {
-                generated.Add((sprite, piece));
+                generated.Add((sprite, piece, stamp, _cache.CachedPath(Family, piece.Name, stamp, CacheExtension, FileBytes(piece))));
             }
             else
             {
@@ -144,7 +145,7 @@ public sealed partial class Artwork
         generated.Sort((a, b) => (b.Piece.PixelWidth * b.Piece.PixelHeight).CompareTo(a.Piece.PixelWidth * a.Piece.PixelHeight));
         // Drawing wants every core; reading the cache is bound by memory, and more threads only burn
         // the CPU time that the window, opening at the same moment, needs.
-        var drawing = generated.Any(g => !_cache.IsCached(Family, g.Piece.Name, Stamp(g.Piece.Name), CacheExtension, FileBytes(g.Piece)));
+        var drawing = generated.Any(g => g.Cached is null);
         var threads = drawing ? Math.Max(1, Environment.ProcessorCount - 1) : 2;
         // Each piece taken by the next free thread: a list alone would be cut into ranges up front,
         // and the first thread would draw the largest pieces one after the other.
@@ -153,7 +154,7 @@ public sealed partial class Artwork
             WaitForRoom(item.Piece.PixelWidth * (long)item.Piece.PixelHeight * 4);
             try
             {
-                Fill(item.Sprite, item.Piece);
+                Fill(item.Sprite, item.Piece, item.Stamp, item.Cached);
             }
             catch (Exception e) when (DrawingLibrary.CannotLoad(e))
             {
@@ -228,10 +229,10 @@ public sealed partial class Artwork
         return true;
     }
 
-    private void Fill(Sprite sprite, ArtPiece piece)
+    /// <summary>The texture from <paramref name="cached"/> (the piece's cache file, as found), or drawn and cached.</summary>
+    private void Fill(Sprite sprite, ArtPiece piece, string stamp, string? cached)
     {
-        var stamp = Stamp(piece.Name);
-        if (_cache.CachedPath(Family, piece.Name, stamp, CacheExtension, FileBytes(piece)) is { } cached && Map(cached, piece.PixelWidth, piece.PixelHeight) is { } mapped)
+        if (cached is not null && Map(cached, piece.PixelWidth, piece.PixelHeight) is { } mapped)
         {
             sprite.Texture.MapPixels(mapped);
             return;
