@@ -125,9 +125,9 @@ public static class ShippedCache
         var catalog = SoundCatalog.For(contentDir);
         return
         [
-            .. loaded.Sprites.Keys.Where(n => Artwork.TextureSize(n) is not null).Order(StringComparer.Ordinal).Select(n => $"{Artwork.Family}/{n}.rgba"),
-            "icons/Window.rgba",
-            .. loaded.Clips.Keys.Where(catalog.ContainsKey).Order(StringComparer.Ordinal).Select(n => $"{SoundLibrary.Family}/{n}.wav"),
+            .. loaded.Sprites.Keys.Where(n => Artwork.TextureSize(n) is not null).Order(StringComparer.Ordinal).Select(Artwork.CachePath),
+            Icon.CachePath,
+            .. loaded.Clips.Keys.Where(catalog.ContainsKey).Order(StringComparer.Ordinal).Select(SoundLibrary.CachePath),
         ];
     }
 }

@@ -20,6 +20,9 @@ public sealed partial class Artwork
     public const string Family = "sprites";
 
     private const string CacheExtension = "rgba";
+
+    /// <summary>A piece's file in the cache folder (FAMILY/NAME.EXT).</summary>
+    public static string CachePath(string name) => $"{Family}/{name}.{CacheExtension}";
     private static readonly byte[] Magic = "ASR2"u8.ToArray();
 
     // Each piece's stamp worked out once: the start asks for it of every piece at each look into the cache.

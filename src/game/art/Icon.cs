@@ -18,6 +18,13 @@ public static class Icon
 
     private const float Design = 64;
 
+    private const string Family = "icons";
+    private const string Name = "Window";
+    private const string Extension = "rgba";
+
+    /// <summary>The window icon's file in the cache folder (FAMILY/NAME.EXT).</summary>
+    public const string CachePath = $"{Family}/{Name}.{Extension}";
+
     /// <summary>
     /// The window's icon as RGBA, from the cache that the art keeps (drawing it would load the
     /// drawing library at every start), drawn and cached when it is not there.
@@ -27,10 +34,10 @@ public static class Icon
         ArgumentNullException.ThrowIfNull(cache);
         const int bytes = WindowSize * WindowSize * 4;
         var stamp = $"{Artwork.Version}:icon:{WindowSize}";
-        var rgba = cache.GetOrGenerate("icons", "Window", stamp, "rgba", () => Rgba(WindowSize), bytes);
+        var rgba = cache.GetOrGenerate(Family, Name, stamp, Extension, () => Rgba(WindowSize), bytes);
         if (rgba.Length != bytes)
         {
-            cache.Forget("icons", "Window", "rgba");
+            cache.Forget(Family, Name, Extension);
             rgba = Rgba(WindowSize);
         }
 

@@ -20,6 +20,11 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
     public const string Family = "sounds";
 
+    private const string CacheExtension = "wav";
+
+    /// <summary>A sound's file in the cache folder (FAMILY/NAME.EXT).</summary>
+    public static string CachePath(string name) => $"{Family}/{name}.{CacheExtension}";
+
     // Clips of at least this many bytes of samples play from their mapped cache files.
     private const long MappedBytes = 1L << 20;
 
@@ -121,7 +126,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
     /// </summary>
     private AudioClip? Mapped(SoundDefinition definition)
     {
-        if (definition.SampleCount * 2L < MappedBytes || cache.CachedPath(Family, definition.Name, definition.Stamp, "wav", CachedBytes(definition)) is not { } path)
+        if (definition.SampleCount * 2L < MappedBytes || cache.CachedPath(Family, definition.Name, definition.Stamp, CacheExtension, CachedBytes(definition)) is not { } path)
         {
             return null;
         }
@@ -145,7 +150,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
     private AudioClip Generated(SoundDefinition definition, string name)
     {
-        byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, "wav", () => Render(definition), CachedBytes(definition));
+        byte[] Cached() => cache.GetOrGenerate(Family, definition.Name, definition.Stamp, CacheExtension, () => Render(definition), CachedBytes(definition));
         AudioClip Clip(short[] samples) => new(name, (float)definition.LengthSeconds, samples, Pitch.SampleRate, SoundDefinition.Channels);
         var bytes = Cached();
         // A song made just now is in the cache too: it plays from there, and the file just written
@@ -169,7 +174,7 @@ public sealed class SoundLibrary(GeneratedAssetCache cache, GameLog log, bool wi
 
         // The cached file was damaged on disk: make it again rather than play a broken sound.
         log.Warning($"the cached sound '{definition.Name}' is damaged; making it again");
-        cache.Forget(Family, definition.Name, "wav");
+        cache.Forget(Family, definition.Name, CacheExtension);
         return Clip(WaveFile.ReadChannels(Cached()).Samples);
     }
 
