@@ -75,7 +75,6 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
     public byte[] GetOrGenerate(string family, string name, string stamp, string extension, Func<byte[]> generate, long? bytes = null)
     {
         ArgumentNullException.ThrowIfNull(generate);
-        var file = CacheFile(family, name, extension);
         try
         {
             if (Locate(family, name, stamp, extension, bytes) is { } found)
@@ -90,26 +89,18 @@ public sealed class GeneratedAssetCache(string dataDirectory, GameLog? log = nul
 
         Tell(family, "made", $"{family}: making what is missing into {CacheDirectory(family)}");
         var made = generate();
-        try
-        {
-            AtomicFile.WriteAllBytes(file, made);
-            AtomicFile.WriteAllText(file + ".stamp", stamp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            StoreFailed(e);
-        }
-
+        // A store that fails is logged by Stage: the asset is returned all the same.
+        Stage(family, name, stamp, extension, made)?.Complete();
         return made;
     }
 
     /// <summary>
-    /// Stores <paramref name="bytes"/>, made by the caller under <paramref name="stamp"/>, as
-    /// <see cref="GetOrGenerate"/> stores what it makes, in two steps for a caller that makes many
-    /// assets at once: the bytes are in temporary files when this returns (the caller may reuse its
-    /// buffer), and <see cref="PendingStore.Complete"/> flushes them to the disk and puts them in
-    /// place, from any thread. Null when the cache cannot be written, which is logged as
-    /// <see cref="GetOrGenerate"/> logs it.
+    /// Stores <paramref name="bytes"/>, made by the caller under <paramref name="stamp"/>, the asset
+    /// before its stamp (what <see cref="GetOrGenerate"/> makes is stored this way too), in two
+    /// steps for a caller that makes many assets at once: the bytes are in temporary files when this
+    /// returns (the caller may reuse its buffer), and <see cref="PendingStore.Complete"/> flushes
+    /// them to the disk and puts them in place, from any thread. Null when the cache cannot be
+    /// written, which is logged once, with what to expect.
     /// </summary>
     public PendingStore? Stage(string family, string name, string stamp, string extension, ReadOnlySpan<byte> bytes)
     {
